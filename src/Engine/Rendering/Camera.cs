@@ -138,9 +138,9 @@ public sealed class Camera : Behaviour
         return ViewMath.Intersects(planes, bounds);
     }
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Cameras, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Cameras, this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Cameras, this);
+    protected override void OnDisable() => RenderWorld.Remove(RenderWorld.Cameras, this);
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(RenderWorld.Cameras, this);
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Cameras, this);
 }
