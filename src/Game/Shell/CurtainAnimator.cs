@@ -58,7 +58,7 @@ public sealed class CurtainAnimator : Behaviour, ICurtainAnimator
         Hint = 0f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.UnscaledDeltaTime;
         _t += dt;

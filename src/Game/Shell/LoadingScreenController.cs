@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Sinkhole.Engine;
 using Sinkhole.Game.Scenes;
+using Sinkhole.Sdk.Core;
 
 namespace Sinkhole.Game.Shell;
 
@@ -36,9 +37,6 @@ public sealed class LoadingScreenController : Behaviour
 
     public static LoadingScreenController? Instance { get; private set; }
 
-    /// <summary>Sends the app-ready notice; the facade's call unless a test replaces it.</summary>
-    internal static Action AppReadyNotice = static () => { };
-
     public IFillTarget _fillingBar = new FillValue();
     public ITextTarget _loadingText = new TextValue();
     public NetworkConnectionChecker? _networkConnectionChecker;
@@ -63,7 +61,7 @@ public sealed class LoadingScreenController : Behaviour
     public float FillAmount => _fillingBar.FillAmount;
     public string LoadingText => _loadingText.Text;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Instance = this;
         var culture = CultureInfo.GetCultureInfo("en-US");
@@ -102,7 +100,7 @@ public sealed class LoadingScreenController : Behaviour
         }
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         try
         {
@@ -125,7 +123,7 @@ public sealed class LoadingScreenController : Behaviour
 
     private void OnRCFetchingComplete() => _fetchComplete = true;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_fetchComplete.HasValue && _mainSceneLoaded && runOnce)
         {
@@ -171,7 +169,7 @@ public sealed class LoadingScreenController : Behaviour
         yield return new WaitForEndOfFrame();
         if (_readySent) yield break;
         _readySent = true;
-        AppReadyNotice();
+        QuorlenSDK.TrackAppBecameAvailableToInteract();
     }
 
     /// <summary>Called by the menu after its first content refresh: fills the bar and removes the screen.</summary>
@@ -199,7 +197,7 @@ public sealed class LoadingScreenController : Behaviour
 
     public void UpdateLoadingText(string text) => _loadingText.Text = text;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ConfigManager.OnFetched -= OnRCFetchingComplete;
         if (_networkConnectionChecker != null) _networkConnectionChecker.OnNetworkAvailable -= OnNetworkValid;

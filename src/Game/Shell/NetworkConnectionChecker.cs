@@ -25,7 +25,7 @@ public sealed class NetworkConnectionChecker : Behaviour
 
     public bool IsPopupOpen => _isPopupOpen;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _bgParent?.SetActive(false);
         if (_noConnectionPopup != null) _noConnectionPopup.Transform.LocalScale = Vector3.Zero;

@@ -89,7 +89,7 @@ public sealed class TestLoader : Behaviour
 {
     public SceneData? _data;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (_data == null) Log.Error("TestLoader has no scene to load.");
         else _data.Load(this);

@@ -20,6 +20,10 @@ public static class SceneTable
     /// <summary>Replaces the builder of a scene of the table.</summary>
     public static void Set(int buildIndex, Action<Scene> build) => Builders[buildIndex] = build;
 
+    internal static void ClearBuilders() => Builders.Clear();
+
+    internal static Action<Scene> MenuBuilderForTests => s => BuildStandIn(s, isMenu: true);
+
     /// <summary>Registers every scene of the table with the scene manager.</summary>
     public static void RegisterAll()
     {
@@ -92,7 +96,7 @@ internal sealed class StandInScene : Behaviour
 {
     public bool IsMenu;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (IsMenu)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Sinkhole.Engine;
+using Color = Raylib_cs.Color;
 
 namespace Sinkhole.Game.Shell;
 
@@ -32,7 +33,7 @@ public sealed class LoadingScreenView : Behaviour
         return (Screen.Width / 2f - w / 2f, Screen.Height / 2f + 30 * scale, w, h);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_checker == null || !_checker.IsPopupOpen || !Input.GetMouseButtonDown(0)) return;
         var m = Input.MousePosition;
@@ -43,7 +44,7 @@ public sealed class LoadingScreenView : Behaviour
 
     private float PopupScale => _checker?._noConnectionPopup?.Transform.LocalScale.X ?? 0f;
 
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         if (Application.IsHeadless) return;
         int w = Screen.Width, h = Screen.Height;
@@ -96,7 +97,7 @@ public sealed class CurtainView : Behaviour
 {
     public CurtainAnimator? Animator;
 
-    protected internal override void OnGUI()
+    protected override void OnGUI()
     {
         if (Application.IsHeadless || Animator == null) return;
         float cover = Animator.Cover;

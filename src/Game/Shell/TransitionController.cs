@@ -43,7 +43,7 @@ public sealed class TransitionController : Behaviour
     public bool IsOpening => _opening;
     public ScreenOrientation TargetOrientation => _targetOrientation;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // Runs when the object first becomes active, that is when a change starts.
         GameObject.DontDestroyOnLoad(Transform.Root.GameObject);
@@ -168,5 +168,5 @@ public sealed class TransitionController : Behaviour
         SceneManager.SceneLoaded -= OnSceneLoaded;
     }
 
-    protected internal override void OnDestroy() => StopListening();
+    protected override void OnDestroy() => StopListening();
 }

@@ -50,7 +50,7 @@ public sealed class ConfigManagerTests : IDisposable
     public void Dispose()
     {
         ConfigManager.ResetState();
-        ConfigManager.Source = NullRemoteConfigSource.Instance;
+        ConfigManager.Source = FacadeRemoteConfigSource.Instance;
         _log.Dispose();
         _host.Dispose();
     }
