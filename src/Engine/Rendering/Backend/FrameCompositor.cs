@@ -8,12 +8,17 @@ internal static class FrameCompositor
 {
     public static void Render(RenderFrame f, RenderTexture target, Rectangle screenRect, bool blit = true)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneRenderer.DrawShadows(f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         target.EnsureCreated();
         Raylib.BeginTextureMode(target.Target);
         Clear(f, target.Width, target.Height);
         SceneRenderer.DrawScene(f);
         Raylib.EndTextureMode();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderStats.ShadowPassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        RenderStats.ScenePassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (!blit) return;
         var src = new Rectangle(0, 0, target.Width, -target.Height);
         Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
