@@ -122,9 +122,9 @@ public abstract partial class Collider : Behaviour
         _world?.OnGeometryChanged(this);
     }
 
-    protected internal override void OnEnable() => PhysicsWorld.Instance.AddCollider(this);
+    protected override void OnEnable() => PhysicsWorld.Instance.AddCollider(this);
 
-    protected internal override void OnDisable() => _world?.RemoveCollider(this);
+    protected override void OnDisable() => _world?.RemoveCollider(this);
 
     internal static float Positive(float v) => v > MinSize ? v : v < -MinSize ? -v : MinSize;
 

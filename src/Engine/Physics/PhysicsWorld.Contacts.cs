@@ -91,8 +91,8 @@ internal sealed partial class PhysicsWorld
             if (r.IsDestroyed) continue;
             try
             {
-                if (e.Begin) r.OnCollisionEnter(col);
-                else r.OnCollisionExit(col);
+                if (e.Begin) r.InvokeOnCollisionEnter(col);
+                else r.InvokeOnCollisionExit(col);
             }
             catch (Exception ex) { Log.Exception(ex); }
         }
@@ -222,9 +222,9 @@ internal sealed partial class PhysicsWorld
             {
                 switch (call)
                 {
-                    case TriggerCall.Enter: r.OnTriggerEnter(other); break;
-                    case TriggerCall.Stay: r.OnTriggerStay(other); break;
-                    default: r.OnTriggerExit(other); break;
+                    case TriggerCall.Enter: r.InvokeOnTriggerEnter(other); break;
+                    case TriggerCall.Stay: r.InvokeOnTriggerStay(other); break;
+                    default: r.InvokeOnTriggerExit(other); break;
                 }
             }
             catch (Exception ex) { Log.Exception(ex); }
@@ -237,7 +237,7 @@ internal sealed partial class PhysicsWorld
     static bool OverridesStay(Type t)
     {
         if (s_staysCache.TryGetValue(t, out bool v)) return v;
-        var m = t.GetMethod(nameof(Behaviour.OnTriggerStay), BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
+        var m = t.GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
             null, [typeof(Collider)], null);
         v = m != null && m.DeclaringType != typeof(Behaviour);
         s_staysCache[t] = v;

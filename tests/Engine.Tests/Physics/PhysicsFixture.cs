@@ -48,9 +48,9 @@ internal sealed class ContactRecorder : Behaviour
     public readonly List<string> Calls = new();
     public int Stays;
 
-    protected internal override void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.Name);
-    protected internal override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
-    protected internal override void OnTriggerStay(Collider other) => Stays++;
-    protected internal override void OnCollisionEnter(Collision c) => Calls.Add("hit " + c.Collider!.Name);
-    protected internal override void OnCollisionExit(Collision c) => Calls.Add("unhit " + c.Collider!.Name);
+    protected override void OnTriggerEnter(Collider other) => Calls.Add("enter " + other.Name);
+    protected override void OnTriggerExit(Collider other) => Calls.Add("exit " + other.Name);
+    protected override void OnTriggerStay(Collider other) => Stays++;
+    protected override void OnCollisionEnter(Collision c) => Calls.Add("hit " + c.Collider!.Name);
+    protected override void OnCollisionExit(Collision c) => Calls.Add("unhit " + c.Collider!.Name);
 }
