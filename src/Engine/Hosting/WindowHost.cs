@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sinkhole.Engine.Hosting;
+
+/// <summary>
+/// A resizable 1280x720 window on raylib. The mouse is touch 0; window focus and minimise are focus and pause;
+/// closing the window runs the quit sequence (focus loss and pause first, so saves are flushed).
+/// </summary>
+public sealed class WindowHost : Host, IFrameDrawer
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    readonly Stopwatch _clock = Stopwatch.StartNew();
+    string? _screenshotPath;
+    bool _captureThisFrame;
+    int _appliedFps = -1;
+    bool _open;
+
+    public WindowHost(HostOptions? options = null, string title = "Sinkhole", int width = DefaultWidth, int height = DefaultHeight)
+        : base(options, headless: false)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        _open = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(320, 180);
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
+        Screen.ResolutionSetter = (w, h, _) => Raylib.SetWindowSize(w, h);
+        Application.ClipboardGetter = () => Raylib.GetClipboardText_();
+        Application.ClipboardSetter = Raylib.SetClipboardText;
+        Input.Source = new MouseBackend();
+        Time.Clock = () => _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>Runs until the window closes or the game quits, or for <paramref name="frames"/> frames.
+    /// With <paramref name="screenshotPath"/>, the last frame is saved as PNG before quitting.</summary>
+    public void Run(int? frames = null, string? screenshotPath = null)
+    {
+        _screenshotPath = screenshotPath;
+        Boot();
+        int frame = 0;
+        double last = _clock.Elapsed.TotalSeconds;
+        while (!HasQuit)
+        {
+            if (Raylib.WindowShouldClose()) { Quit(); break; }
+            if (_appliedFps != Application.TargetFrameRate)
+            {
+                _appliedFps = Application.TargetFrameRate;
+                Raylib.SetTargetFPS(_appliedFps);
+            }
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Application.SetPaused(Raylib.IsWindowMinimized());
+            Application.SetFocus(Raylib.IsWindowFocused() || Raylib.IsWindowState(ConfigFlags.UnfocusedWindow) == false);
+            frame++;
+            _captureThisFrame = _screenshotPath != null && frames.HasValue && frame >= frames.Value;
+            double now = _clock.Elapsed.TotalSeconds;
+            float dt = (float)(now - last);
+            last = now;
+            EngineLoop.RunFrame(frame == 1 ? 1f / Math.Max(1, Application.TargetFrameRate) : dt, this);
+            if (Application.QuitRequested || (frames.HasValue && frame >= frames.Value)) Quit();
+        }
+    }
+
+    /// <summary>Saves the current back buffer as PNG (call during drawing).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = Raylib.LoadImageFromScreen();
+        try { Raylib.ExportImage(img, full); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    void IFrameDrawer.BeginDraw()
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
+    }
+
+    void IFrameDrawer.EndDraw()
+    {
+        if (_captureThisFrame && _screenshotPath != null)
+        {
+            SaveScreenshot(_screenshotPath);
+            _captureThisFrame = false;
+        }
+        Raylib.EndDrawing();
+    }
+
+    protected override void OnQuit()
+    {
+        if (!_open) return;
+        EngineLoop.Reset();  // systems release their GPU resources while the context still exists
+        Raylib.CloseWindow();
+        _open = false;
+    }
+
+    /// <summary>Mouse as touch 0, plus the keyboard.</summary>
+    sealed class MouseBackend : PointerBackend
+    {
+        static readonly (KeyboardKey Key, KeyCode Code)[] s_keys = BuildKeyMap();
+        Vector2 _last;
+
+        public override void Poll(InputFrame frame)
+        {
+            var m = Raylib.GetMousePosition();
+            var pos = new Vector2(m.X, Screen.Height - m.Y);
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            SetPointer(0, pos, down);
+            FillTouches(frame);
+            frame.MousePosition = pos;
+            frame.MouseDelta = pos - _last;
+            _last = pos;
+            var wheel = Raylib.GetMouseWheelMoveV();
+            frame.ScrollDelta = new Vector2(wheel.X, wheel.Y);
+            frame.MouseButtons[0] = down;
+            frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
+            frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            frame.KeysDown.Clear();
+            foreach (var (key, code) in s_keys)
+                if (Raylib.IsKeyDown(key)) frame.KeysDown.Add(code);
+            for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+                frame.Typed.Append(char.ConvertFromUtf32(c));
+        }
+
+        static (KeyboardKey, KeyCode)[] BuildKeyMap()
+        {
+            var list = new List<(KeyboardKey, KeyCode)>
+            {
+                (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab), (KeyboardKey.Enter, KeyCode.Return),
+                (KeyboardKey.KpEnter, KeyCode.Return), (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space),
+                (KeyboardKey.Delete, KeyCode.Delete), (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+                (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow), (KeyboardKey.Home, KeyCode.Home),
+                (KeyboardKey.End, KeyCode.End), (KeyboardKey.PageUp, KeyCode.PageUp), (KeyboardKey.PageDown, KeyCode.PageDown),
+                (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+                (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+                (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+                (KeyboardKey.Grave, KeyCode.BackQuote), (KeyboardKey.Insert, KeyCode.Insert),
+            };
+            for (int i = 0; i < 26; i++) list.Add((KeyboardKey.A + i, KeyCode.A + i));
+            for (int i = 0; i < 10; i++) list.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+            for (int i = 0; i < 12; i++) list.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+            return list.ToArray();
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Sinkhole.Engine.Physics;
+
+/// <summary>Base of every collider. The physics layer fills this in.</summary>
+public abstract class Collider : Behaviour
+{
+}
