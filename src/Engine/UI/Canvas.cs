@@ -81,13 +81,13 @@ public sealed class Canvas : Behaviour
         _registration = ++s_nextRegistration;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         UiSystem.Register(this);
         PlaceRoot();
     }
 
-    protected internal override void OnDisable() => UiSystem.Unregister(this);
+    protected override void OnDisable() => UiSystem.Unregister(this);
 
     /// <summary>Root overlay canvases fill the screen.</summary>
     internal void PlaceRoot()

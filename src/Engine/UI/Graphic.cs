@@ -68,13 +68,13 @@ public abstract class Graphic : Behaviour
     /// <summary>Hit test refinement after the rectangle test (for example fill amount); true by default.</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         SetAllDirty();
         UiSystem.MarkStructureDirty();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         UiSystem.MarkStructureDirty();
         LayoutRebuilder.MarkLayoutForRebuild(RectTransform);

@@ -228,8 +228,8 @@ public sealed class LayoutElement : Behaviour, ILayoutElement, ILayoutIgnorer
     public void CalculateLayoutInputVertical() { }
 
     void Dirty() { if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt); }
-    protected internal override void OnEnable() => Dirty();
-    protected internal override void OnDisable() => Dirty();
+    protected override void OnEnable() => Dirty();
+    protected override void OnDisable() => Dirty();
 }
 
 public enum FitMode { Unconstrained, MinSize, PreferredSize }
@@ -261,8 +261,8 @@ public sealed class ContentSizeFitter : Behaviour, ILayoutSelfController, IRectT
 
     void SetDirty() { if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt); }
     public void OnRectTransformDimensionsChange() => SetDirty();
-    protected internal override void OnEnable() => SetDirty();
-    protected internal override void OnDisable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
 }
 
 /// <summary>Base of the layout groups: padding, alignment and the list of children that take part.</summary>
@@ -341,8 +341,8 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, ILayoutGroup, IRe
     protected void SetDirty() { if (Transform is RectTransform rt) LayoutRebuilder.MarkLayoutForRebuild(rt); }
 
     public void OnRectTransformDimensionsChange() => SetDirty();
-    protected internal override void OnEnable() => SetDirty();
-    protected internal override void OnDisable() => SetDirty();
+    protected override void OnEnable() => SetDirty();
+    protected override void OnDisable() => SetDirty();
 }
 
 /// <summary>Shared code of the horizontal and vertical groups.</summary>

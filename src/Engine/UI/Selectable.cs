@@ -80,14 +80,14 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
         UiUtil.EnsureRect(GameObject);
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _target ??= GameObject.GetComponent<Graphic>();
     }
 
-    protected internal override void OnEnable() => ApplyState();
+    protected override void OnEnable() => ApplyState();
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _pointerDown = _pointerInside = false;
         if (_target != null && Transition == TransitionKind.ColorTint) _target.Tint = Color.White;
