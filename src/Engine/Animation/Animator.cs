@@ -64,14 +64,14 @@ public sealed class Animator : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         ResetParameters();
         EnterState(_controller?.DefaultState);
         AnimatorSystem.Add(this);
     }
 
-    protected internal override void OnDisable() => AnimatorSystem.Remove(this);
+    protected override void OnDisable() => AnimatorSystem.Remove(this);
 
     // ---- Parameters ----
 

@@ -51,9 +51,9 @@ public sealed class TweenAnimation : Behaviour
     /// <summary>This component's tween (made on first use).</summary>
     public Tween Tween { get { EnsureTween(); return _tween; } }
 
-    protected internal override void Start() => EnsureTween();
+    protected override void Start() => EnsureTween();
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _tween.Kill();
         _made = true;
