@@ -75,7 +75,7 @@ public static class QuorlenFirebase
             string queryKey = key;
             FunctionBinder.Bind(queryKey, (Func<object?, object?, object?>)((k, d) =>
             {
-                LogErrorFormat("Called Before RC Callback : {0}:{1}", queryKey, k);
+                LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Called Before RC Callback : {0}:{1}", queryKey, k));
                 return d;
             }));
         }
@@ -119,7 +119,7 @@ public static class QuorlenFirebase
             }
             else
             {
-                LogErrorFormat("Could not resolve all Firebase dependencies: {0}", status);
+                LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Could not resolve all Firebase dependencies: {0}", status));
                 // Nothing will ever drain the queues now: stop keeping events for a back-end that never starts.
                 _eventQueue?.Clear();
                 _propertyUpdateQueue?.Clear();

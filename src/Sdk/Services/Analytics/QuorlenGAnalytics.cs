@@ -53,7 +53,7 @@ public static class QuorlenGAnalytics
         }
         catch (Exception e)
         {
-            LogErrorFormat("[{0}] Exception Occured While Sending the Event: {1} \n{2}", "QuorlenGAnalytics", pair.Item1, e);
+            LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] Exception Occured While Sending the Event: {1} \n{2}", "QuorlenGAnalytics", pair.Item1, e));
         }
     }
 

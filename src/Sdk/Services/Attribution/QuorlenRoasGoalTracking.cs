@@ -32,7 +32,7 @@ public static class QuorlenRoasGoalTracking
         }
         catch (Exception e) when (e is FormatException or IndexOutOfRangeException or OverflowException)
         {
-            LogErrorFormat("ROAS goal points are malformed ({0}); the goal ladder is off.", e.Message);
+            LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "ROAS goal points are malformed ({0}); the goal ladder is off.", e.Message));
             return;
         }
         goals = goals.Where(g => g.threshold > v).OrderBy(g => g.threshold).ToList();

@@ -90,7 +90,7 @@ public sealed partial class QuorlenIronSource : Behaviour
         FunctionBinder.Bind(Q.SHOW_INTERSTITIAL_AD, (Action<object?>)(_ => LogError("Called Before SDK Initialization : ShowInterstitialAd")));
         FunctionBinder.Bind(Q.SHOW_GAPLESS_INTERSTITIAL_AD, (Action<object?>)(_ => LogError("Called Before SDK Initialization : ShowInterstitialAdGapless")));
         FunctionBinder.Bind(Q.SHOW_REWARDED_AD, (Action<object?>)(tag =>
-            LogErrorFormat("Called Before SDK Initialization : {0} : {1}", "ShowRewardedAd", tag)));
+            LogError(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Called Before SDK Initialization : {0} : {1}", "ShowRewardedAd", tag))));
         FunctionBinder.Bind(Q.SHOW_BANNER_FIELD, (Action)(() => LogError("Called Before SDK Initialization : ShowBanner")));
         FunctionBinder.Bind(Q.HIDE_BANNER_FIELD, (Action)(() => LogError("Called Before SDK Initialization : HideBanner")));
         FunctionBinder.Bind(Q.SET_INTERSTITIAL_GAP_DURATION, (Action<object?>)(_ => LogError("Called Before SDK Initialization : SetInterstitialGapDuration")));

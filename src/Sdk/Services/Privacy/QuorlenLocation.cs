@@ -58,7 +58,7 @@ public static class QuorlenLocation
                 if (generation != _generation) return;
                 if (error != null) LogError(error);
                 else if (Normalize(answer) is string code) _country = code;
-                else LogErrorFormat("The country service gave no country code; looking up again at the next start.");
+                else LogError("The country service gave no country code; looking up again at the next start.");
                 UserData.Save(key, _country);
                 SendSDKEvent(QuorlenEvent.IPLocation.ON_OBTAINED);
             });
