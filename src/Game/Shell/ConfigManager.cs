@@ -18,6 +18,10 @@ public static class ConfigManager
     private static GameConfigValuesData? _gameConfigValuesData;
     private static bool _isOnlineAvailable;
     private static bool _listening;
+    private static bool _resetHooked;
+
+    /// <summary>Number of fetches handled so far.</summary>
+    public static int FetchCount { get; private set; }
 
     /// <summary>Default equipped skin id of the save layer; the catalogue refresh may change it.</summary>
     public static int DefaultSkinID;
@@ -93,6 +97,12 @@ public static class ConfigManager
             Log.Error("ConfigManager: could not switch banner ads off: " + e.Message);
         }
 
+        if (!_resetHooked)
+        {
+            // A reset of the SDK drops its listeners; subscribe again on the next start-up.
+            Sinkhole.Sdk.Core.QuorlenSDK.ResettingForTests += () => _listening = false;
+            _resetHooked = true;
+        }
         if (!_listening)
         {
             Source.AddFetchCompletedListener(OnFetchCompleted);
@@ -110,6 +120,7 @@ public static class ConfigManager
         }
         _listening = false;
         OnFetched = null;
+        FetchCount = 0;
         _gameConfigValuesData = null;
         _isOnlineAvailable = false;
         DefaultSkinID = 0;
@@ -169,6 +180,7 @@ public static class ConfigManager
 
         ApplyGameConfig();
 
+        FetchCount++;
         OnFetched?.Invoke();
     }
 

@@ -90,6 +90,7 @@ public sealed class LoadingScreenController : Behaviour
             OnNetworkValid();
         }
         ConfigManager.OnFetched += OnRCFetchingComplete;
+        if (ConfigManager.FetchCount > 0) _fetchComplete = true; // handled before this screen existed
         _startTime = Time.UnscaledTime;
 
         if (LaunchOptions.SceneOverride is int target)

@@ -210,3 +210,68 @@ public sealed class ConfigManagerTests : IDisposable
         }
     }
 }
+
+/// <summary>The bridge on the real facade: bound query keys and the bus event.</summary>
+public sealed class ConfigManagerFacadeTests : IDisposable
+{
+    private readonly TestHost _host;
+
+    public ConfigManagerFacadeTests()
+    {
+        _host = TestHost.Create();
+        Sinkhole.Sdk.Core.QuorlenSDK.ResetForTests();
+        ConfigManager.ResetState();
+        ConfigManager.Source = FacadeRemoteConfigSource.Instance;
+    }
+
+    public void Dispose()
+    {
+        ConfigManager.ResetState();
+        Sinkhole.Sdk.Core.QuorlenSDK.ResetForTests();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_fetch_event_reads_the_bound_remote_values()
+    {
+        int banner = 0, fetched = 0;
+        var remote = new Dictionary<string, object> { ["AICount"] = 9, ["SkinDataJSON"] = "[{\"id\":3}]", ["IsOnlineAvailable"] = true };
+        object? Answer(object? key, object? def) => remote.TryGetValue((string)key!, out var v) ? v : def;
+        Sdk.Bind("MediationQ_DisableBannerAds", () => banner++);
+        foreach (var k in new[] { "RC_GetString", "RC_GetInt", "RC_GetBool", "RC_GetFloat" }) Sdk.Bind(k, Answer);
+
+        ConfigManager.Initialize();
+        ConfigManager.OnFetched += () => fetched++;
+        Assert.Equal(1, banner);
+
+        Sdk.Send("RConf_FetchingCompleted");
+        Sdk.Send("RConf_FetchingCompleted");
+
+        Assert.Equal(2, fetched);
+        Assert.True(ConfigManager.IsOnlineAvailable);
+        Assert.Equal(3, (int)ConfigManager.SkinsDataJSON![0]!["id"]!);
+        ConfigManager.GameConfigValuesData!.GetElementByKey("AICount", out int ai);
+        Assert.Equal(9, ai);
+    }
+
+    [Fact]
+    public void Unbound_keys_are_logged_and_the_fetch_still_completes()
+    {
+        using var log = new LogCapture();
+        int fetched = 0;
+        ConfigManager.Initialize(); // the banner switch is unbound
+        ConfigManager.OnFetched += () => fetched++;
+        Sdk.Send("RConf_FetchingCompleted");
+        Assert.Equal(1, fetched);
+        Assert.NotEmpty(log.Errors);
+        ConfigManager.GameConfigValuesData!.GetElementByKey("AICount", out int ai);
+        Assert.Equal(12, ai);
+    }
+
+    private static class Sdk
+    {
+        public static void Bind(string key, Action a) => Sinkhole.Sdk.Core.QuorlenSDK.FunctionBinder.Bind(key, a);
+        public static void Bind(string key, Func<object?, object?, object?> f) => Sinkhole.Sdk.Core.QuorlenSDK.FunctionBinder.Bind(key, f);
+        public static void Send(string key) => Sinkhole.Sdk.Core.QuorlenSDK.SendSDKEvent(key);
+    }
+}

@@ -137,6 +137,15 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_fetch_handled_before_the_screen_exists_still_counts()
+    {
+        Start(beforeBoot: () => _remote.Fetch());
+        Assert.True(Loading.FetchComplete);
+        Host.Step();
+        Assert.True(Loading.IsLoading);
+    }
+
+    [Fact]
     public void A_scene_override_loads_that_scene_and_removes_the_loading_screen_itself()
     {
         Start(sceneOverride: BuildIndex.Match);
