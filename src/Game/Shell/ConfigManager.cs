@@ -141,7 +141,9 @@ public static class ConfigManager
         }
         try
         {
-            return GameConfigValuesData.FromJson(text.Text);
+            var data = GameConfigValuesData.FromJson(text.Text);
+            data.AddMissingBuiltIns();
+            return data;
         }
         catch (FormatException e)
         {
@@ -194,6 +196,7 @@ public static class ConfigManager
             {
                 case CustomDataElement.ElementType.Integer:
                     e.intValue = RemoteOr(e.KeyName, e.intValue, Source.GetInt);
+                    GameConfigValuesData.ClampCount(e);
                     break;
                 case CustomDataElement.ElementType.Boolean:
                     e.boolValue = RemoteOr(e.KeyName, e.boolValue, Source.GetBool);

@@ -177,6 +177,34 @@ public sealed class ConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void Remote_counts_outside_their_bounds_are_clamped_and_missing_ones_come_from_the_built_in_values()
+    {
+        _remote.Values["AICount"] = -1;
+        _remote.Values["RenewableObjectCount"] = 1_000_000;
+        _remote.Fetch();
+        var d = ConfigManager.GameConfigValuesData!;
+        d.GetElementByKey("AICount", out int ai);
+        Assert.Equal((0, 10000), (ai, d.GetCount("RenewableObjectCount")));
+        Assert.Equal(2, _log.Errors.Count());
+
+        Resources.Register(GameConfigValuesData.ResourcePath,
+            () => new TextAsset("x", "{\"elements\":[{\"KeyName\":\"Gravity\",\"type\":\"Float\",\"floatValue\":150}]}"));
+        try
+        {
+            ConfigManager.SetConfigValues(null);
+            d = ConfigManager.GameConfigValuesData!;
+            d.GetElementByKey("Gravity", out float g);
+            Assert.Equal((150f, 12), (g, d.GetCount("AICount")));
+            d.GetElementByKey("RenewableObjectCount", out int renewables);
+            Assert.Equal(1000, renewables);
+        }
+        finally
+        {
+            Resources.Unregister(GameConfigValuesData.ResourcePath);
+        }
+    }
+
+    [Fact]
     public void A_text_element_whose_resource_is_missing_still_lets_the_fetch_complete()
     {
         var d = GameConfigValuesData.FromJson(
