@@ -1,0 +1,295 @@
+using System.Globalization;
+
+namespace Sinkhole.Sdk.Core;
+
+/// <summary>
+/// The SDK hub: a sticky, string-keyed event bus, a registry of named functions and the facade the game calls.
+/// Main thread only.
+/// </summary>
+public static partial class QuorlenSDK
+{
+    public const string NO_FILTER_KEY = "_NF";
+
+    /// <summary>
+    /// One listener slot of an (event key, filter) pair. Its lists are copy-on-write arrays, so a send walks a
+    /// stable snapshot: changes made during a run take effect from the next run, and a send allocates nothing.
+    /// </summary>
+    public sealed class Event
+    {
+        internal Action[] _callbacks = [];
+        internal Action<object>[] _objCallbacks = [];
+        internal bool _triggerOnce;
+        internal bool _triggered;
+
+        internal int CallbackCount => _callbacks.Length;
+        internal int ObjCallbackCount => _objCallbacks.Length;
+
+        internal void Subscribe(Action callback, bool triggerOnce, int? order)
+        {
+            _triggerOnce = triggerOnce;
+            _callbacks = Inserted(_callbacks, callback, order);
+        }
+
+        internal void Subscribe(Action<object> callback, bool triggerOnce, int? order)
+        {
+            _triggerOnce = triggerOnce;
+            _objCallbacks = Inserted(_objCallbacks, callback, order);
+        }
+
+        internal void Unsubscribe(Action callback) => _callbacks = RemovedLast(_callbacks, callback);
+        internal void Unsubscribe(Action<object> callback) => _objCallbacks = RemovedLast(_objCallbacks, callback);
+
+        /// <summary>Runs the no-data callbacks (the invoker of a slot).</summary>
+        internal void Invoke()
+        {
+            if (_triggerOnce && _triggered) return;
+            _triggered = true;
+            var list = _callbacks;
+            for (int i = 0; i < list.Length; i++) list[i]();
+        }
+
+        /// <summary>Runs the data callbacks with <paramref name="data"/>.</summary>
+        internal void Invoke(object data)
+        {
+            if (_triggerOnce && _triggered) return;
+            _triggered = true;
+            var list = _objCallbacks;
+            for (int i = 0; i < list.Length; i++) list[i](data);
+        }
+
+        static T[] Inserted<T>(T[] list, T item, int? order) where T : Delegate
+        {
+            ArgumentNullException.ThrowIfNull(item);
+            int at = list.Length;
+            if (order is int o && list.Length > 0 && o < list.Length)
+            {
+                ArgumentOutOfRangeException.ThrowIfNegative(o, "order");
+                at = o;
+            }
+            var next = new T[list.Length + 1];
+            Array.Copy(list, 0, next, 0, at);
+            next[at] = item;
+            Array.Copy(list, at, next, at + 1, list.Length - at);
+            return next;
+        }
+
+        static T[] RemovedLast<T>(T[] list, T item) where T : Delegate
+        {
+            for (int i = list.Length - 1; i >= 0; i--)
+            {
+                if (!list[i].Equals(item)) continue;
+                var next = new T[list.Length - 1];
+                Array.Copy(list, 0, next, 0, i);
+                Array.Copy(list, i + 1, next, i, list.Length - i - 1);
+                return next;
+            }
+            return list;
+        }
+    }
+
+    static Dictionary<string, Dictionary<string, Event>> s_eventListeners = new(StringComparer.Ordinal);
+    static HashSet<string> s_eventStore = new(StringComparer.Ordinal);
+    static HashSet<string> s_consumedEvents = new(StringComparer.Ordinal);
+
+    /// <summary>Listener slots: event key -> filter -> slot. Slots are never removed.</summary>
+    internal static Dictionary<string, Dictionary<string, Event>> EventListeners => s_eventListeners;
+    /// <summary>Keys that have been sent (or bound to an invoker) and not consumed since.</summary>
+    internal static HashSet<string> EventStore => s_eventStore;
+    /// <summary>Keys that leave <see cref="EventStore"/> at the next late update.</summary>
+    internal static HashSet<string> ConsumedEvents => s_consumedEvents;
+
+    /// <summary>Start-up: invariant formatting culture and the consumption handler.</summary>
+    public static void Init()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        AddListener(QuorlenEvent.Kestro.ON_LATE_UPDATE, s_consumeHandler);
+    }
+
+    static readonly Action s_consumeHandler = ConsumeEmittedEvents;
+
+    static void ConsumeEmittedEvents()
+    {
+        if (s_consumedEvents.Count == 0) return;
+        foreach (var key in s_consumedEvents) s_eventStore.Remove(key);
+        s_consumedEvents.Clear();
+    }
+
+    static Event SlotFor(string key, string filter)
+    {
+        if (!s_eventListeners.TryGetValue(key, out var filters))
+        {
+            filters = new Dictionary<string, Event>(StringComparer.Ordinal);
+            s_eventListeners.Add(key, filters);
+        }
+        if (!filters.TryGetValue(filter, out var slot))
+        {
+            slot = new Event();
+            filters.Add(filter, slot);
+        }
+        return slot;
+    }
+
+    // ---- AddListener: no-data callbacks ----
+
+    public static void AddListener(BusKey eventKey, Action callback) =>
+        SlotFor(eventKey.Text, NO_FILTER_KEY).Subscribe(callback, false, null);
+
+    public static void AddListener(BusKey eventKey, Action callback, int order) =>
+        SlotFor(eventKey.Text, NO_FILTER_KEY).Subscribe(callback, false, order);
+
+    public static void AddListener(BusKey eventKey, string filter, Action callback) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, false, null);
+
+    public static void AddListener(BusKey eventKey, string filter, Action callback, int order) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, false, order);
+
+    public static void AddListener(BusKey eventKey, string filter, Action callback, bool triggerOnce) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, triggerOnce, null);
+
+    public static void AddListener(BusKey eventKey, string filter, Action callback, bool triggerOnce, int order) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, triggerOnce, order);
+
+    // ---- AddListener: data callbacks ----
+
+    public static void AddListener(BusKey eventKey, Action<object> callback) =>
+        SlotFor(eventKey.Text, NO_FILTER_KEY).Subscribe(callback, false, null);
+
+    public static void AddListener(BusKey eventKey, Action<object> callback, int order) =>
+        SlotFor(eventKey.Text, NO_FILTER_KEY).Subscribe(callback, false, order);
+
+    public static void AddListener(BusKey eventKey, Action<object> callback, bool triggerOnce) =>
+        SlotFor(eventKey.Text, NO_FILTER_KEY).Subscribe(callback, triggerOnce, null);
+
+    public static void AddListener(BusKey eventKey, string filter, Action<object> callback) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, false, null);
+
+    public static void AddListener(BusKey eventKey, string filter, Action<object> callback, int order) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, false, order);
+
+    public static void AddListener(BusKey eventKey, string filter, Action<object> callback, bool triggerOnce) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, triggerOnce, null);
+
+    public static void AddListener(BusKey eventKey, string filter, Action<object> callback, bool triggerOnce, int order) =>
+        SlotFor(eventKey.Text, filter).Subscribe(callback, triggerOnce, order);
+
+    // ---- RemoveListener ----
+
+    public static void RemoveListener(BusKey eventKey, Action callback) =>
+        RemoveListener(eventKey, NO_FILTER_KEY, callback);
+
+    public static void RemoveListener(BusKey eventKey, string filter, Action callback) =>
+        ExistingSlot(eventKey.Text, filter).Unsubscribe(callback);
+
+    public static void RemoveListener(BusKey eventKey, Action<object> callback) =>
+        RemoveListener(eventKey, NO_FILTER_KEY, callback);
+
+    public static void RemoveListener(BusKey eventKey, string filter, Action<object> callback) =>
+        ExistingSlot(eventKey.Text, filter).Unsubscribe(callback);
+
+    static Event ExistingSlot(string key, string filter)
+    {
+        try
+        {
+            return s_eventListeners[key][filter];
+        }
+        catch (KeyNotFoundException e)
+        {
+            LogError($"RemoveListener failed for event '{key}' (filter '{filter}'): {e.Message}");
+            throw;
+        }
+    }
+
+    // ---- Sending (SDK-internal) ----
+
+    /// <summary>Sends <paramref name="eventKey"/> without data under the default filter.</summary>
+    internal static void SendSDKEvent(BusKey eventKey) => Send(eventKey.Text, NO_FILTER_KEY, null);
+
+    /// <summary>Sends with data under the default filter. A text as second argument is taken as the filter:
+    /// send text data with the three-argument form.</summary>
+    internal static void SendSDKEvent(BusKey eventKey, object? data) => Send(eventKey.Text, NO_FILTER_KEY, data);
+
+    internal static void SendSDKEvent(BusKey eventKey, string filter) => Send(eventKey.Text, filter, null);
+
+    internal static void SendSDKEvent(BusKey eventKey, string filter, object? data) => Send(eventKey.Text, filter, data);
+
+    static void Send(string key, string filter, object? data)
+    {
+        try
+        {
+            s_eventStore.Add(key);
+            if (!s_eventListeners.TryGetValue(key, out var filters)) return;
+            var slot = filters[filter];
+            if (data is null) slot.Invoke();
+            else slot.Invoke(data);
+        }
+        catch (Exception e)
+        {
+            LogError($"SendSDKEvent '{key}' (filter '{filter}') failed: {e}");
+        }
+    }
+
+    // ---- Invokers (SDK-internal) ----
+
+    internal static void BindSDKEventInvoker(BusKey eventKey, out Action? invoker) =>
+        BindSDKEventInvoker(eventKey, NO_FILTER_KEY, out invoker);
+
+    internal static void BindSDKEventInvoker(BusKey eventKey, string filter, out Action? invoker)
+    {
+        invoker = null;
+        try
+        {
+            s_eventStore.Add(eventKey.Text);
+            invoker = SlotFor(eventKey.Text, filter).Invoke;
+        }
+        catch (Exception e)
+        {
+            LogError($"BindSDKEventInvoker '{eventKey.Text}' failed: {e}");
+        }
+    }
+
+    internal static void BindSDKEventInvoker(BusKey eventKey, string filter, out Action<object>? invoker)
+    {
+        invoker = null;
+        try
+        {
+            s_eventStore.Add(eventKey.Text);
+            invoker = SlotFor(eventKey.Text, filter).Invoke;
+        }
+        catch (Exception e)
+        {
+            LogError($"BindSDKEventInvoker '{eventKey.Text}' failed: {e}");
+        }
+    }
+
+    /// <summary>Binds a data invoker under the default filter; <paramref name="data"/> is not used.</summary>
+    internal static void BindSDKEventInvoker(BusKey eventKey, object? data, out Action<object>? invoker) =>
+        BindSDKEventInvoker(eventKey, NO_FILTER_KEY, out invoker);
+
+    // ---- Sticky queries ----
+
+    public static bool IsEventEmitted(BusKey eventKey) => s_eventStore.Contains(eventKey.Text);
+
+    public static bool IsUniqueEvent(BusKey eventKey) => IsEventEmitted(eventKey);
+
+    /// <summary>Runs <paramref name="callback"/> now if the event was sent, else at every later send without data.</summary>
+    public static void DoIfOrWhenOccured(BusKey eventKey, Action callback)
+    {
+        if (IsEventEmitted(eventKey)) callback();
+        else AddListener(eventKey, callback);
+    }
+
+    /// <summary>If every key is emitted, marks them all to be consumed after this frame.</summary>
+    internal static bool ConsumeIfEmitted(BusKey a) => ConsumeIfEmitted([a.Text]);
+    internal static bool ConsumeIfEmitted(BusKey a, BusKey b) => ConsumeIfEmitted([a.Text, b.Text]);
+    internal static bool ConsumeIfEmitted(BusKey a, BusKey b, BusKey c) => ConsumeIfEmitted([a.Text, b.Text, c.Text]);
+    internal static bool ConsumeIfEmitted(BusKey a, BusKey b, BusKey c, BusKey d) =>
+        ConsumeIfEmitted([a.Text, b.Text, c.Text, d.Text]);
+
+    static bool ConsumeIfEmitted(ReadOnlySpan<string> keys)
+    {
+        foreach (var k in keys)
+            if (!s_eventStore.Contains(k)) return false;
+        foreach (var k in keys) s_consumedEvents.Add(k);
+        return true;
+    }
+}

@@ -1,0 +1,19 @@
+namespace Sinkhole.Sdk.Core;
+
+public static partial class QuorlenSDK
+{
+    /// <summary>Other SDK modules register their own static resets here.</summary>
+    internal static event Action? ResettingForTests;
+
+    /// <summary>Forgets every static of the SDK: listeners, emitted keys, bindings, stores and configuration.</summary>
+    internal static void ResetForTests()
+    {
+        ResettingForTests?.Invoke();
+        s_eventListeners = new(StringComparer.Ordinal);
+        s_eventStore = new(StringComparer.Ordinal);
+        s_consumedEvents = new(StringComparer.Ordinal);
+        FunctionBinder.Reset();
+        SDKConfig.Reset();
+        SecretRedactor.Reset();
+    }
+}
