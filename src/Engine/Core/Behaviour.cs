@@ -45,23 +45,43 @@ public abstract class Behaviour : Component
 
     internal BehaviourTypeInfo TypeInfo => BehaviourTypeInfo.Of(GetType());
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void FixedUpdate() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnApplicationPause(bool paused) { }
-    protected internal virtual void OnApplicationFocus(bool focused) { }
-    protected internal virtual void OnApplicationQuit() { }
-    protected internal virtual void OnGUI() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnCollisionEnter(Collision collision) { }
-    protected internal virtual void OnCollisionExit(Collision collision) { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void FixedUpdate() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnApplicationPause(bool paused) { }
+    protected virtual void OnApplicationFocus(bool focused) { }
+    protected virtual void OnApplicationQuit() { }
+    protected virtual void OnGUI() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
+    protected virtual void OnCollisionEnter(Collision collision) { }
+    protected virtual void OnCollisionExit(Collision collision) { }
+
+
+    // Engine entry points: the lifecycle methods are protected, the engine calls them through these.
+    internal void InvokeAwake() => Awake();
+    internal void InvokeOnEnable() => OnEnable();
+    internal void InvokeStart() => Start();
+    internal void InvokeUpdate() => Update();
+    internal void InvokeFixedUpdate() => FixedUpdate();
+    internal void InvokeLateUpdate() => LateUpdate();
+    internal void InvokeOnDisable() => OnDisable();
+    internal void InvokeOnDestroy() => OnDestroy();
+    internal void InvokeOnApplicationPause(bool paused) => OnApplicationPause(paused);
+    internal void InvokeOnApplicationFocus(bool focused) => OnApplicationFocus(focused);
+    internal void InvokeOnApplicationQuit() => OnApplicationQuit();
+    internal void InvokeOnGUI() => OnGUI();
+    internal void InvokeOnTriggerEnter(Collider other) => OnTriggerEnter(other);
+    internal void InvokeOnTriggerStay(Collider other) => OnTriggerStay(other);
+    internal void InvokeOnTriggerExit(Collider other) => OnTriggerExit(other);
+    internal void InvokeOnCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+    internal void InvokeOnCollisionExit(Collision collision) => OnCollisionExit(collision);
 
     /// <summary>Starts a routine; its first step runs before this returns. Null if the object is inactive.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine)
@@ -109,13 +129,13 @@ internal sealed class BehaviourTypeInfo
 
     BehaviourTypeInfo(Type t)
     {
-        Update = Overrides(t, nameof(Behaviour.Update));
-        FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
-        LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
-        OnGUI = Overrides(t, nameof(Behaviour.OnGUI));
-        Pause = Overrides(t, nameof(Behaviour.OnApplicationPause), typeof(bool));
-        Focus = Overrides(t, nameof(Behaviour.OnApplicationFocus), typeof(bool));
-        Quit = Overrides(t, nameof(Behaviour.OnApplicationQuit));
+        Update = Overrides(t, "Update");
+        FixedUpdate = Overrides(t, "FixedUpdate");
+        LateUpdate = Overrides(t, "LateUpdate");
+        OnGUI = Overrides(t, "OnGUI");
+        Pause = Overrides(t, "OnApplicationPause", typeof(bool));
+        Focus = Overrides(t, "OnApplicationFocus", typeof(bool));
+        Quit = Overrides(t, "OnApplicationQuit");
         Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
     }
 

@@ -54,11 +54,11 @@ public static class EngineLoop
     static double s_fixedAccumulator;
     static int s_mainThreadId = Environment.CurrentManagedThreadId;
 
-    static readonly Action<Behaviour> s_callUpdate = static b => b.Update();
-    static readonly Action<Behaviour> s_callFixed = static b => b.FixedUpdate();
-    static readonly Action<Behaviour> s_callLate = static b => b.LateUpdate();
-    static readonly Action<Behaviour> s_callGui = static b => b.OnGUI();
-    static readonly Action<Behaviour> s_callQuit = static b => b.OnApplicationQuit();
+    static readonly Action<Behaviour> s_callUpdate = static b => b.InvokeUpdate();
+    static readonly Action<Behaviour> s_callFixed = static b => b.InvokeFixedUpdate();
+    static readonly Action<Behaviour> s_callLate = static b => b.InvokeLateUpdate();
+    static readonly Action<Behaviour> s_callGui = static b => b.InvokeOnGUI();
+    static readonly Action<Behaviour> s_callQuit = static b => b.InvokeOnApplicationQuit();
 
     public static bool IsMainThread => Environment.CurrentManagedThreadId == s_mainThreadId;
     public static int UpdateCallCount => s_update.Count;
@@ -154,7 +154,7 @@ public static class EngineLoop
             b._startQueued = false;
             if (b._started || b.IsDestroyed || !b._enableCalled) continue;
             b._started = true;
-            try { b.Start(); }
+            try { b.InvokeStart(); }
             catch (Exception e) { Log.Exception(e); }
         }
         s_pendingStart.Clear();
@@ -164,12 +164,12 @@ public static class EngineLoop
 
     internal static void BroadcastPause(bool paused)
     {
-        s_pause.Walk(b => b.OnApplicationPause(paused));
+        s_pause.Walk(b => b.InvokeOnApplicationPause(paused));
     }
 
     internal static void BroadcastFocus(bool focused)
     {
-        s_focus.Walk(b => b.OnApplicationFocus(focused));
+        s_focus.Walk(b => b.InvokeOnApplicationFocus(focused));
     }
 
     internal static void BroadcastQuit() => s_quit.Walk(s_callQuit);
@@ -181,7 +181,7 @@ public static class EngineLoop
         if (!b._awoken)
         {
             b._awoken = true;
-            try { b.Awake(); }
+            try { b.InvokeAwake(); }
             catch (Exception e) { Log.Exception(e); }
         }
         if (b.Enabled && !b.IsDestroyed && !b._enableCalled && b.GameObject._activeInHierarchy) EnableBehaviour(b);
@@ -204,7 +204,7 @@ public static class EngineLoop
             b._startQueued = true;
             s_pendingStart.Add(b);
         }
-        try { b.OnEnable(); }
+        try { b.InvokeOnEnable(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -213,7 +213,7 @@ public static class EngineLoop
         if (!b._enableCalled) return;
         b._enableCalled = false;
         Unregister(b);
-        try { b.OnDisable(); }
+        try { b.InvokeOnDisable(); }
         catch (Exception e) { Log.Exception(e); }
     }
 
@@ -317,7 +317,7 @@ public static class EngineLoop
             Scheduler.CancelAll(b);
             if (b._awoken)
             {
-                try { b.OnDestroy(); }
+                try { b.InvokeOnDestroy(); }
                 catch (Exception e) { Log.Exception(e); }
             }
         }

@@ -84,17 +84,15 @@ public static class Input
 
     internal static void BeginFrame()
     {
+        Array.Copy(s_frame.MouseButtons, s_prevButtons, 3);
+        s_prevKeys.Clear();
+        s_prevKeys.UnionWith(s_frame.KeysDown);
         s_frame.Clear();
         Source.Poll(s_frame);
         s_typed = s_frame.Typed.Length == 0 ? "" : s_frame.Typed.ToString();
     }
 
-    internal static void EndFrame()
-    {
-        Array.Copy(s_frame.MouseButtons, s_prevButtons, 3);
-        s_prevKeys.Clear();
-        s_prevKeys.UnionWith(s_frame.KeysDown);
-    }
+    internal static void EndFrame() { }
 
     internal static void Reset()
     {
@@ -114,16 +112,31 @@ public abstract class PointerBackend : InputBackend
 {
     sealed class Pointer
     {
+        public int Id;
         public Vector2 Position, LastPosition;
-        public bool Down, Began, Released;
+        public bool Down, Began, Released, Gone;
         public int Taps;
     }
 
-    readonly SortedDictionary<int, Pointer> _pointers = new();
+    // Kept sorted by id; a list so that walking it allocates nothing.
+    readonly List<Pointer> _pointers = new();
+
+    Pointer? Find(int id)
+    {
+        foreach (var p in _pointers) if (p.Id == id) return p;
+        return null;
+    }
 
     protected void SetPointer(int id, Vector2 position, bool down)
     {
-        if (!_pointers.TryGetValue(id, out var p)) _pointers[id] = p = new Pointer { Position = position, LastPosition = position };
+        var p = Find(id);
+        if (p == null)
+        {
+            p = new Pointer { Id = id, Position = position, LastPosition = position };
+            int at = 0;
+            while (at < _pointers.Count && _pointers[at].Id < id) at++;
+            _pointers.Insert(at, p);
+        }
         if (down && !p.Down) { p.Began = true; p.LastPosition = position; p.Taps++; }
         if (!down && p.Down) p.Released = true;
         p.Down = down;
@@ -133,14 +146,16 @@ public abstract class PointerBackend : InputBackend
     /// <summary>Lifts a pointer where it last was.</summary>
     protected void ReleasePointer(int id)
     {
-        if (_pointers.TryGetValue(id, out var p)) SetPointer(id, p.Position, false);
+        var p = Find(id);
+        if (p != null) SetPointer(id, p.Position, false);
     }
 
     protected void FillTouches(InputFrame frame)
     {
-        List<int>? gone = null;
-        foreach (var (id, p) in _pointers)
+        bool anyGone = false;
+        foreach (var p in _pointers)
         {
+            int id = p.Id;
             if (p.Began)
             {
                 frame.Touches.Add(new Touch { FingerId = id, Position = p.Position, Phase = TouchPhase.Began, TapCount = p.Taps });
@@ -151,7 +166,8 @@ public abstract class PointerBackend : InputBackend
             {
                 frame.Touches.Add(new Touch { FingerId = id, Position = p.Position, DeltaPosition = p.Position - p.LastPosition, Phase = TouchPhase.Ended, TapCount = p.Taps });
                 p.Released = false;
-                (gone ??= new()).Add(id);
+                p.Gone = true;
+                anyGone = true;
             }
             else if (p.Down)
             {
@@ -160,7 +176,7 @@ public abstract class PointerBackend : InputBackend
             }
             p.LastPosition = p.Position;
         }
-        if (gone != null) foreach (var id in gone) { _pointers.Remove(id); }
+        if (anyGone) _pointers.RemoveAll(static p => p.Gone);
     }
 }
 

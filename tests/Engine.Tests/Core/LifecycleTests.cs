@@ -10,14 +10,14 @@ public sealed class Recorder : Behaviour
     public string Tag2 = NextTag;
     public Action<Recorder>? OnUpdate;
     void Add(string what) => Calls.Add($"{Tag2}.{what}");
-    protected internal override void Awake() => Add("Awake");
-    protected internal override void OnEnable() => Add("OnEnable");
-    protected internal override void Start() => Add("Start");
-    protected internal override void Update() { Add("Update"); OnUpdate?.Invoke(this); }
-    protected internal override void LateUpdate() => Add("LateUpdate");
-    protected internal override void FixedUpdate() => Add("FixedUpdate");
-    protected internal override void OnDisable() => Add("OnDisable");
-    protected internal override void OnDestroy() => Add("OnDestroy");
+    protected override void Awake() => Add("Awake");
+    protected override void OnEnable() => Add("OnEnable");
+    protected override void Start() => Add("Start");
+    protected override void Update() { Add("Update"); OnUpdate?.Invoke(this); }
+    protected override void LateUpdate() => Add("LateUpdate");
+    protected override void FixedUpdate() => Add("FixedUpdate");
+    protected override void OnDisable() => Add("OnDisable");
+    protected override void OnDestroy() => Add("OnDestroy");
 }
 
 public class LifecycleTests : IDisposable
@@ -133,7 +133,7 @@ public class LifecycleTests : IDisposable
     [ExecutionOrder(-100)]
     sealed class Early : Behaviour
     {
-        protected internal override void Update() => Recorder.Calls.Add("early");
+        protected override void Update() => Recorder.Calls.Add("early");
     }
 
     [Fact]

@@ -129,6 +129,6 @@ public class RoutineTests : IDisposable
     sealed class FixedCounter : Behaviour
     {
         public Action? OnStep;
-        protected internal override void FixedUpdate() => OnStep?.Invoke();
+        protected override void FixedUpdate() => OnStep?.Invoke();
     }
 }

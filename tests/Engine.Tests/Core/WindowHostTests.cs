@@ -9,7 +9,7 @@ public class WindowHostTests
     sealed class Counter : Behaviour
     {
         public static int Frames;
-        protected internal override void Update() => Frames++;
+        protected override void Update() => Frames++;
     }
 
     [WindowFact]
