@@ -1,5 +1,5 @@
 using System.Numerics;
-using Sinkhole.Engine.Rendering;
+using Sinkhole.Engine;
 using Sinkhole.Game.Match;
 
 namespace Sinkhole.Game.Content.Cities;

@@ -1,4 +1,4 @@
-using Sinkhole.Engine.Rendering;
+using Sinkhole.Engine;
 
 namespace Sinkhole.Game.Content.Cities;
 

@@ -8,9 +8,9 @@ public sealed class Coin : Behaviour, IUpdateable
     public Transform? _model;
     public bool rotate = true;
 
-    protected internal override void OnEnable() => GlobalUpdater.Add(this);
+    protected override void OnEnable() => GlobalUpdater.Add(this);
 
-    protected internal override void OnDisable() => GlobalUpdater.Remove(this);
+    protected override void OnDisable() => GlobalUpdater.Remove(this);
 
     public void GUpdate()
     {
@@ -24,7 +24,7 @@ public sealed class GroundBomb : Behaviour
     public Transform? _fx;
     public Template? _explosion;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_fx is not null) _fx.Rotation = Quat.Euler(-90f, 0f, 0f);
     }

@@ -30,7 +30,7 @@ public class MovingUnit : Destroyable
         if (!isPatrolling) isPatrolling = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!_idleOnly && isPatrolling) isPatrolling = false;
     }
@@ -69,13 +69,13 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
 
     public bool IsEscaping => _isEscaping;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         GlobalUpdater.Add((IUpdateable)this);
         GlobalUpdater.Add((IFixedUpdateable)this);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         GlobalUpdater.Remove((IUpdateable)this);

@@ -48,7 +48,7 @@ public sealed class GameManager : Behaviour
 
     static void Step(string name) => SetupStep?.Invoke(name);
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var clock = Stopwatch.StartNew();
         Application.TargetFrameRate = 60;
@@ -77,7 +77,7 @@ public sealed class GameManager : Behaviour
         ReportCounts();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

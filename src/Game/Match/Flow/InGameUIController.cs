@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Game.Common;
 using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Game.Match;

@@ -26,9 +26,9 @@ public sealed class PlayersManager : Behaviour
 
     static readonly Comparison<Player> s_byPointDescending = static (a, b) => b.Point.CompareTo(a.Point);
 
-    protected internal override void Awake() => Instance = this;
+    protected override void Awake() => Instance = this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }
@@ -98,7 +98,7 @@ public sealed class PlayersManager : Behaviour
         }
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _npcs.Clear();
         _players.Clear();

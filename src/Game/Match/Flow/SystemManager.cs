@@ -12,7 +12,7 @@ public sealed class SystemManager : Behaviour
     public static SystemManager? Instance { get; private set; }
     public static SpawnSystem? SpawnSystem { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Application.TargetFrameRate = 60;
         if (Instance.IsAlive() && Instance != this)
@@ -21,12 +21,12 @@ public sealed class SystemManager : Behaviour
             return;
         }
         Instance = this;
-        DontDestroyOnLoad(GameObject);
+        GameObject.DontDestroyOnLoad(GameObject);
         _gameSceneLoader?.Load();
         InitSystem();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

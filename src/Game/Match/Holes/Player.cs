@@ -14,7 +14,7 @@ public class Player : Unit
     }
 
     public GameObject? _deathZoneArrow;
-    public string Name = "";
+    public new string Name = "";
     public int KillCount;
     /// <summary>True only for the human's hole; set in the template.</summary>
     public bool IsPlayer;

@@ -1,5 +1,6 @@
 using Sinkhole.Engine;
 using Sinkhole.Engine.Rendering;
+using Sinkhole.Game.Common;
 using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Game.Match;
@@ -45,7 +46,7 @@ public sealed class SkinController : Behaviour
     public Skin? CurrentSkin => _currentSkin;
     public Color32 CurrentColor => _currentColor;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         foreach (var skin in GetComponentsInChildren<Skin>())
             skins.Add(skin.Type, skin);
@@ -110,5 +111,5 @@ public sealed class NpcRandomSkinController : Behaviour
         }
     }
 
-    protected internal override void OnDisable() => index = 0;
+    protected override void OnDisable() => index = 0;
 }

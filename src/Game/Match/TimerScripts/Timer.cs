@@ -67,7 +67,7 @@ public sealed class Timer : Behaviour
         OnTimerResume?.Invoke();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_isRunning) return;
         _remainingTime = Math.Clamp(_remainingTime - Time.DeltaTime, 0f, _requiredTime);

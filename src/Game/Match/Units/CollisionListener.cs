@@ -15,15 +15,15 @@ public sealed class CollisionListener : Behaviour
     public CollisionListener? Reflect;
     public Transform? Reflector;
 
-    protected internal override void Awake() => Collider = GetComponentInChildren<Collider>();
+    protected override void Awake() => Collider = GetComponentInChildren<Collider>();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         OnTriggerEntered?.Invoke(other, null);
         if (_reflect && Reflect is not null) Reflect.OnTriggerEntered?.Invoke(other, Reflector);
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         OnTriggerExited?.Invoke(other, null);
         if (_reflect && Reflect is not null) Reflect.OnTriggerExited?.Invoke(other, Reflector);

@@ -45,14 +45,14 @@ public sealed class GlobalUpdater : Behaviour
 
     public static void Remove(IFixedUpdateable item) => FUpdateables?.Remove(item);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Re-read the list and its count every step: entries may come and go during the walk.
         for (int i = 0; Updateables is { } list && i < list.Count; i++)
             list[i]?.GUpdate();
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         for (int i = 0; FUpdateables is { } list && i < list.Count; i++)
             list[i]?.GUpdate();

@@ -30,7 +30,7 @@ public abstract class Unit : Behaviour
 
     protected SubComponent[] CollectSubComponents() => GameObject.GetComponentsInChildren<SubComponent>();
 
-    protected internal override void OnDestroy() => OnUnitDestroyed?.Invoke();
+    protected override void OnDestroy() => OnUnitDestroyed?.Invoke();
 
     /// <summary>The first part whose run-time type is exactly <typeparamref name="T"/>; derived classes do not match.</summary>
     public T? GetSubComponent<T>() where T : SubComponent
