@@ -61,7 +61,7 @@ public static class ConfigManager
     public static bool IsOnlineAvailable => _isOnlineAvailable;
 
     /// <summary>Where remote values, the banner switch and the fetch event come from (the SDK facade).</summary>
-    internal static IRemoteConfigSource Source = NullRemoteConfigSource.Instance;
+    internal static IRemoteConfigSource Source = FacadeRemoteConfigSource.Instance;
 
     /// <summary>The configuration values; loaded from the resources on first use (null when there are none).</summary>
     public static GameConfigValuesData? GameConfigValuesData

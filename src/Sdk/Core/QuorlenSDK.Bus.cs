@@ -99,6 +99,7 @@ public static partial class QuorlenSDK
     internal static HashSet<string> ConsumedEvents => s_consumedEvents;
 
     /// <summary>Start-up: invariant formatting culture and the consumption handler.</summary>
+    [Sinkhole.Engine.StartupHook(Sinkhole.Engine.StartupPhase.AfterAssembliesLoaded)]
     public static void Init()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;

@@ -13,6 +13,16 @@ public static partial class QuorlenSDK
         s_eventStore = new(StringComparer.Ordinal);
         s_consumedEvents = new(StringComparer.Ordinal);
         FunctionBinder.Reset();
+        Pipeline.Reset();
+        QuorlenCoroutineRunner.Reset();
+        QuorlenRuntime.Reset();
+        QuorlenBackgroundTracking.Reset();
+        Timer.Reset();
+        UserData.Reset();
+        UserSessionData.Reset();
+        GlobalData.Reset();
+        TouchTrackingUtility.Reset();
+        Sinkhole.Platform.PackageInfo.PackageInfoSources.Reset();
         SDKConfig.Reset();
         SecretRedactor.Reset();
     }

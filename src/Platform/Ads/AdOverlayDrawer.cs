@@ -1,0 +1,67 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Platform.Dialog;
+
+namespace Sinkhole.Platform.Ads;
+
+/// <summary>Turns taps into overlay actions and draws the overlay and the alert modal in the window.</summary>
+internal static class AdOverlayDrawer
+{
+    /// <summary>Banner strip height in pixels: 50 density-independent points.</summary>
+    public static float BannerPixels => MathF.Max(1f, Screen.Dpi * 50f / 160f);
+
+    /// <summary>Handles this frame's taps; true when the overlay or the modal took one.</summary>
+    public static bool HandleInput(LocalAdMediation? ads, ModalAlertDialog? dialog)
+    {
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Phase != TouchPhase.Began) continue;
+            var p = new Vector2(t.Position.X, Screen.Height - t.Position.Y);
+            if (dialog?.Current != null)
+            {
+                int b = AlertLayout.HitButton(p, Screen.Width, Screen.Height);
+                if (b >= 0) dialog.Press(b);
+                return true;
+            }
+            if (ads == null) return false;
+            switch (ads.Overlay.HitTest(p, Screen.Width, Screen.Height, BannerPixels, ads.BannerOnScreen))
+            {
+                case AdOverlay.Hit.Close: ads.Close(); return true;
+                case AdOverlay.Hit.Body: ads.ClickAd(); return true;
+                case AdOverlay.Hit.Banner: ads.ClickBanner(); return true;
+            }
+        }
+        return false;
+    }
+
+    public static void Draw(LocalAdMediation? ads, ModalAlertDialog? dialog)
+    {
+        if (Application.IsHeadless) return;
+        OverlayPainter.Paint(ads, dialog, BannerPixels);
+    }
+}
+
+/// <summary>Where the alert's parts lie, origin top-left.</summary>
+public static class AlertLayout
+{
+    public static RectangleF Panel(float w, float h)
+    {
+        float pw = MathF.Min(w * 0.8f, 640f), ph = MathF.Min(h * 0.6f, 320f);
+        return new RectangleF((w - pw) / 2f, (h - ph) / 2f, pw, ph);
+    }
+
+    public static RectangleF Button(int index, float w, float h)
+    {
+        var p = Panel(w, h);
+        float bw = (p.Width - 60f) / 2f, bh = MathF.Min(56f, p.Height * 0.2f);
+        return new RectangleF(p.X + 20f + index * (bw + 20f), p.Y + p.Height - bh - 20f, bw, bh);
+    }
+
+    public static int HitButton(Vector2 p, float w, float h)
+    {
+        for (int i = 0; i < 2; i++)
+            if (Button(i, w, h).Contains(p)) return i;
+        return -1;
+    }
+}
