@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Tweening;
 using Sinkhole.Engine.Physics;
 using Sinkhole.Engine.Rendering;
 
@@ -36,7 +37,7 @@ public class Destroyable : Unit
     Vector3 _initialScale = Vector3.One;
     DelayedCall? _respawnTween;
     bool _respawnScheduled;
-    Tween? _scaleTween;
+    Tween _scaleTween;
 
     /// <summary>Fixed-time stamp until which trigger contacts are ignored.</summary>
     public float ignoreFixedFrame = -1f;
@@ -197,8 +198,8 @@ public class Destroyable : Unit
         if ((axis & ScaleAxis.Y) != 0) start.Y = 0f;
         if ((axis & ScaleAxis.Z) != 0) start.Z = 0f;
         Transform.LocalScale = start;
-        _scaleTween?.Kill();
-        _scaleTween = Transform.DOScale(_initialScale, setting?.ScaleAnimationTime ?? 0.5f).SetEase(setting?.ScaleEase ?? Ease.OutBack);
+        _scaleTween.Kill();
+        _scaleTween = Transform.TweenScale(_initialScale, setting?.ScaleAnimationTime ?? 0.5f).SetEase(setting?.ScaleEase ?? Ease.OutBack);
 
         IsGonnaDestroy = false;
         IsAssigned = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Tweening;
 
 namespace Sinkhole.Game.Match;
 
@@ -61,7 +62,7 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
     public float _elasticity = 0.5f;
     public Ease _ease = Ease.OutQuad;
     bool _isEscaping;
-    Tween? _escapeTween;
+    Tween _escapeTween;
     float _lastEscapeTime = float.NegativeInfinity;
     public float _stopDuration = 1f;
     float _stopTimer;
@@ -116,8 +117,8 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
 
     void Boost()
     {
-        _escapeTween?.Kill();
-        _escapeTween = Transform.DOPunchScale(_punch, _duration, _vibrato, _elasticity).SetEase(_ease);
+        _escapeTween.Kill();
+        _escapeTween = Transform.TweenPunchScale(_punch, _duration, _vibrato, _elasticity).SetEase(_ease);
     }
 
     void DeBoost() => _isEscaping = false;

@@ -47,8 +47,13 @@ public sealed class InGameUIController : Behaviour
 
     static void StartLoad(int scene)
     {
-        var curtain = GameObject.FindObjectOfType<TransitionController>(includeInactive: true);
-        if (curtain is not null) curtain.StartLoad(scene, ScreenOrientation.LandscapeLeft);
-        else SceneManager.LoadScene(scene);
+        var curtain = TransitionController.ForActiveScene();
+        if (curtain is not null)
+        {
+            curtain.StartLoad(scene, ScreenOrientation.LandscapeLeft);
+            return;
+        }
+        Log.Warning($"InGameUIController: the scene has no curtain; scene {scene} is loaded directly.");
+        SceneManager.LoadScene(scene);
     }
 }

@@ -20,7 +20,7 @@ public sealed class Skin : Behaviour
         GameObject.SetActive(true);
         if (hasColor)
             foreach (var r in customColorFields)
-                if (r is not null) r.Color = color;
+                if (r?.Material is { } m) m.Color = color;
         if (ViewByLevel.Length > 0) ViewByLevel[0]?.SetActive(true);
     }
 
@@ -78,7 +78,7 @@ public sealed class SkinController : Behaviour
         }
         if (skin.InnerCircle is { } circle)
         {
-            circle.Color = inner;
+            if (circle.Material is { } m) m.Color = inner;
             circle.GameObject.SetActive(true);
         }
     }

@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Engine.Tweening;
 
 namespace Sinkhole.Game.Match;
 
