@@ -25,7 +25,7 @@ public static class Program
             DataDir = options.DataDir,
             Seed = options.Seed,
             HookAssemblies = StartupHooks.AppAssemblies(typeof(Program).Assembly),
-            RegisterScenes = GameScenes.RegisterAll,
+            RegisterScenes = Shell.SceneTable.RegisterAll,
             FirstScene = 0,
         };
         try

@@ -138,3 +138,10 @@ public static partial class QuorlenSDK
     public static string[] CsvToStringArray(string commaSeparatedValues) =>
         commaSeparatedValues.Trim('"').Split("\",\"");
 }
+
+public static partial class QuorlenSDK
+{
+    /// <summary>The delayed-action runner; fails (key not found) before its start-up hook has run.</summary>
+    internal static ICoroutineRunner CoroutineRunner =>
+        FunctionBinder.Get<ICoroutineRunner>(SDKQuery.Coroutines.GET_COROUTINE_RUNNER);
+}

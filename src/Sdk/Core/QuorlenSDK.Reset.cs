@@ -9,10 +9,20 @@ public static partial class QuorlenSDK
     internal static void ResetForTests()
     {
         ResettingForTests?.Invoke();
-        s_eventListeners = new(StringComparer.Ordinal);
-        s_eventStore = new(StringComparer.Ordinal);
+        s_keys = new(StringComparer.Ordinal);
+        s_keysByRef = new(ReferenceComparer.Instance);
         s_consumedEvents = new(StringComparer.Ordinal);
         FunctionBinder.Reset();
+        Pipeline.Reset();
+        QuorlenCoroutineRunner.Reset();
+        QuorlenRuntime.Reset();
+        QuorlenBackgroundTracking.Reset();
+        Timer.Reset();
+        UserData.Reset();
+        UserSessionData.Reset();
+        GlobalData.Reset();
+        TouchTrackingUtility.Reset();
+        Sinkhole.Platform.PackageInfo.PackageInfoSources.Reset();
         SDKConfig.Reset();
         SecretRedactor.Reset();
     }

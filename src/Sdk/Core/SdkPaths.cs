@@ -1,9 +1,9 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Sdk.Core;
 
 /// <summary>The app's persistent data folder as the SDK sees it.</summary>
 internal static class SdkPaths
 {
-    internal static string? Override;
-
-    public static string? DataFolder => Override;
+    public static string DataFolder => Application.PersistentDataPath;
 }
