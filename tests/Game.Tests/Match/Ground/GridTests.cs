@@ -106,6 +106,22 @@ public class GridTests : IDisposable
     }
 
     [Fact]
+    public void A_body_rests_on_the_ground_and_falls_through_once_a_hole_opens_under_it()
+    {
+        var g = MakeGrid();
+        var cube = new GameObject("cube");
+        cube.Transform.Position = new Vector3(100, 1.5f, 100);
+        cube.AddComponent<Sinkhole.Engine.Physics.BoxCollider>();
+        var body = cube.AddComponent<Sinkhole.Engine.Physics.Rigidbody>();
+        _host.Step(120);
+        Assert.InRange(cube.Transform.Position.Y, 0.9f, 1.1f);   // top face of the ground at y = 0.5
+        g.AddTarget(Hole(100, 100, 6));
+        _host.Step(120);
+        Assert.True(cube.Transform.Position.Y < 0f, $"cube at {cube.Transform.Position}");
+        Assert.NotNull(body);
+    }
+
+    [Fact]
     public void Boxes_come_back_to_the_pool_between_steps()
     {
         var g = MakeGrid();
