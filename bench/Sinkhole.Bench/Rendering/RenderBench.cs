@@ -11,12 +11,14 @@ namespace Sinkhole.Bench;
 /// Frame time of a match-sized scene in a real 1280x720 window (run under xvfb-run for software GL):
 /// a 320x330 city of 1,500 objects, 13 moving holes with ground openings, shadows on, a follow camera.
 /// Reports median and 95th-percentile frame time and draw calls at render scale 1.0 and 0.7.
-/// Options: [frames=600] [scales=1.0,0.7] [screenshot.png].
+/// Options: [frames=600] [scales=1.0,0.7] [screenshot.png] [--no-shadows].
 /// </summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
     {
+        _shadows = !args.Contains("--no-shadows");
+        args = args.Where(a => a != "--no-shadows").ToArray();
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         float[] scales = args.Length > 1
             ? args[1].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray()
@@ -32,6 +34,8 @@ public static class RenderBench
         return 0;
     }
 
+    private static bool _shadows = true;
+
     private static void RunOnce(int frames, float scale, string? screenshot)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-render");
@@ -40,7 +44,7 @@ public static class RenderBench
         Application.TargetFrameRate = 10_000; // uncapped: measure the frame, not the limiter
         RenderSettings.RenderScale = scale;
         RenderSettings.ShadowResolution = 1024;
-        RenderSettings.ShadowDistance = 80f;
+        RenderSettings.ShadowDistance = _shadows ? 80f : 0f;
         var recorder = BuildMatchScene();
         int warmup = 60;
         recorder.Warmup = warmup;

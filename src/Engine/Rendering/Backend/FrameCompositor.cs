@@ -32,8 +32,14 @@ internal static class FrameCompositor
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(ToRl(f.SkyHorizon));
-                Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(f.SkyTop), ToRl(f.SkyHorizon));
-                Rlgl.DrawRenderBatchActive();
+                int horizon = HorizonRow(f, h);
+                if (horizon > 0)
+                {
+                    Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRl(f.SkyTop), ToRl(f.SkyHorizon));
+                    Rlgl.DrawRenderBatchActive();
+                    SceneRenderer.DrawCalls++;
+                }
+
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRl(f.Background));
@@ -43,6 +49,19 @@ internal static class FrameCompositor
                 Rlgl.ClearScreenBuffers();
                 break;
         }
+    }
+
+    /// <summary>Pixel row (from the top) of the horizon, 0 when the camera looks down past it, h when it is off the bottom.</summary>
+    internal static int HorizonRow(RenderFrame f, int h)
+    {
+        var flat = new Vector3(f.CameraForward.X, 0f, f.CameraForward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0;
+        Vector3 far = f.CameraPosition + Vector3.Normalize(flat) * 10000f;
+        far.Y = f.CameraPosition.Y;
+        Vector4 clip = Vector4.Transform(new Vector4(far, 1f), f.ViewProjection);
+        if (clip.W <= 0f) return h;
+        float ndcY = clip.Y / clip.W;
+        return Math.Clamp((int)MathF.Ceiling((1f - (ndcY * 0.5f + 0.5f)) * h) + 1, 0, h);
     }
 
     internal static Raylib_cs.Color ToRl(Color c)
