@@ -145,6 +145,9 @@ internal static unsafe class RenderDevice
         Radial = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.RadialFragment);
         Zone = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.ZoneFragment);
         Depth = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.DepthFragment);
+        if (new[] { Lit, Ground, Pit, Radial, Zone, Depth }.Any(p => !p.Valid))
+            Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
+
         _white = new Texture2D(1, 1) { Name = "White" };
         _white.Fill(Color.White);
         _white.Apply();
