@@ -114,7 +114,9 @@ public static class CityKit
         Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X - 0.1f, 0.1f, size.Z - 0.1f), Shade(color, 0.8f), name: "Roof");
     }
 
-    static Color32 Shade(Color32 c, float f) => new((byte)(c.r * f), (byte)(c.g * f), (byte)(c.b * f), 255);
+    static Color32 Shade(Color32 c, float f) => new(Scale(c.r, f), Scale(c.g, f), Scale(c.b, f), 255);
+
+    static byte Scale(byte v, float f) => (byte)Math.Clamp(v * f, 0f, 255f);
 
     // ---- props ----
 
