@@ -7,7 +7,7 @@ using Sinkhole.TestKit;
 namespace Sinkhole.Game.Tests.Match;
 
 [Trait("Category", "Window")]
-public sealed class MatchWindowTests
+public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     static readonly string[] Names = ["match-newyork", "match-tokyo", "match-cairo", "match-newyork-renewable"];
 
@@ -31,6 +31,7 @@ public sealed class MatchWindowTests
                 SceneManager.Register(4, "GameScene", MatchScene.Build);
                 SceneManager.LoadScene(4);
             }, frames: 30);
+            output.WriteLine($"{Names[city]}: last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
             Assert.True(File.Exists(path));
             Assert.True(new FileInfo(path).Length > 10_000);
         }
