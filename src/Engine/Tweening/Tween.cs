@@ -273,6 +273,8 @@ public readonly struct Tween : IEquatable<Tween>
         Make<Vector3, Vector3Math>(getter, setter, end, duration);
     public static Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) =>
         Make<Vector4, Vector4Math>(getter, setter, end, duration);
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        Make<Color, ColorMath>(getter, setter, end, duration);
     /// <summary>A rotation, the short way round.</summary>
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
         Make<Quaternion, RotationMath>(getter, setter, end, duration);
@@ -287,6 +289,8 @@ public readonly struct Tween : IEquatable<Tween>
         MakeValue<Vector3, Vector3Math>(from, to, duration, onUpdate);
     public static Tween Value(Vector4 from, Vector4 to, float duration, Action<Vector4> onUpdate) =>
         MakeValue<Vector4, Vector4Math>(from, to, duration, onUpdate);
+    public static Tween Value(Color from, Color to, float duration, Action<Color> onUpdate) =>
+        MakeValue<Color, ColorMath>(from, to, duration, onUpdate);
 
     /// <summary>An empty sequence, playing unless paused (build it in the same frame).</summary>
     public static Sequence Sequence()
