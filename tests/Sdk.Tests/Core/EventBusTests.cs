@@ -222,8 +222,10 @@ public class EventBusTests : SdkTestBase
         Assert.Equal(1, n);
 
         // Consumed keys leave the store; the invoker still reaches its slot and does not re-mark the key.
-        QuorlenSDK.ConsumedEvents.Add("Inv");
-        QuorlenSDK.EventStore.Remove("Inv");
+        QuorlenSDK.Init();
+        Assert.True(QuorlenSDK.ConsumeIfEmitted("Inv"));
+        QuorlenSDK.SendSDKEvent(QuorlenEvent.Kestro.ON_LATE_UPDATE);
+        Assert.False(QuorlenSDK.IsEventEmitted("Inv"));
         invoker();
         Assert.Equal(2, n);
         Assert.False(QuorlenSDK.IsEventEmitted("Inv"));
