@@ -241,6 +241,7 @@ internal abstract class TweenCore
     internal void Complete(bool withKill = true)
     {
         if (State != TweenState.Active || Completed) return;
+        if (TargetDead) { KillSilently(); return; }
         DelayElapsed = Delay;
         if (!EnsureStarted()) return;
         if (IsEndless)
