@@ -98,27 +98,55 @@ public static partial class QuorlenSDK
     /// <summary>Ordinal lookup, with a reference-identity cache in front: keys are nearly always the same
     /// constant strings, so a send usually finds its entry without hashing the text.</summary>
     static Dictionary<string, KeyEntry> s_keys = new(StringComparer.Ordinal);
-    static Dictionary<string, KeyEntry> s_keysByRef = new(ReferenceComparer.Instance);
-    const int RefCacheLimit = 4096;
+    static RefCache s_keysByRef = new();
     static HashSet<string> s_consumedEvents = new(StringComparer.Ordinal);
 
-    sealed class ReferenceComparer : IEqualityComparer<string>
+    /// <summary>An open-addressed table from string instances to entries; cleared when it fills up.</summary>
+    sealed class RefCache
     {
-        public static readonly ReferenceComparer Instance = new();
-        public bool Equals(string? x, string? y) => ReferenceEquals(x, y);
-        public int GetHashCode(string obj) => System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj);
+        const int Size = 1024; // power of two
+        const int MaxCount = Size / 2;
+        readonly string?[] _keys = new string?[Size];
+        readonly KeyEntry?[] _values = new KeyEntry?[Size];
+        int _count;
+
+        public bool TryGetValue(string key, out KeyEntry entry)
+        {
+            int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
+            while (true)
+            {
+                var k = _keys[i];
+                if (ReferenceEquals(k, key)) { entry = _values[i]!; return true; }
+                if (k is null) { entry = null!; return false; }
+                i = (i + 1) & (Size - 1);
+            }
+        }
+
+        public void Add(string key, KeyEntry entry)
+        {
+            if (_count >= MaxCount)
+            {
+                Array.Clear(_keys);
+                Array.Clear(_values);
+                _count = 0;
+            }
+            int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
+            while (_keys[i] is not null) i = (i + 1) & (Size - 1);
+            _keys[i] = key;
+            _values[i] = entry;
+            _count++;
+        }
     }
 
     static KeyEntry Entry(string key)
     {
         if (s_keysByRef.TryGetValue(key, out var e)) return e;
-        if (!s_keys.TryGetValue(key, out e))
+        if (!s_keys.TryGetValue(key, out e!))
         {
             e = new KeyEntry();
             s_keys.Add(key, e);
         }
-        if (s_keysByRef.Count >= RefCacheLimit) s_keysByRef.Clear();
-        s_keysByRef[key] = e;
+        s_keysByRef.Add(key, e);
         return e;
     }
 
@@ -249,11 +277,11 @@ public static partial class QuorlenSDK
 
     static void Send(string key, string filter, object? data)
     {
+        var entry = Entry(key);
+        entry.Emitted = true;
+        if (entry.Filters == null) return;
         try
         {
-            var entry = Entry(key);
-            entry.Emitted = true;
-            if (entry.Filters == null) return;
             var slot = (ReferenceEquals(filter, NO_FILTER_KEY) ? entry.Default : null) ?? entry.Filters[filter];
             if (data is null) slot.Invoke();
             else slot.Invoke(data);

@@ -10,7 +10,7 @@ public static partial class QuorlenSDK
     {
         ResettingForTests?.Invoke();
         s_keys = new(StringComparer.Ordinal);
-        s_keysByRef = new(ReferenceComparer.Instance);
+        s_keysByRef = new();
         s_consumedEvents = new(StringComparer.Ordinal);
         FunctionBinder.Reset();
         Pipeline.Reset();

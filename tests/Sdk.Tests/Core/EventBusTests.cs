@@ -280,4 +280,19 @@ public class EventBusTests : SdkTestBase
         Assert.False(QuorlenSDK.IsEventEmitted("B"));
         Assert.Empty(QuorlenSDK.ConsumedEvents);
     }
+
+    [Fact]
+    public void Keys_built_at_run_time_reach_the_same_slot_as_constants_across_many_distinct_keys()
+    {
+        int n = 0;
+        QuorlenSDK.AddListener("Dyn_Key", () => n++);
+        for (int i = 0; i < 3000; i++)
+        {
+            QuorlenSDK.SendSDKEvent(string.Concat("Dyn_", "Key"));   // a new string instance each time
+            QuorlenSDK.SendSDKEvent("Other_" + i);
+        }
+        Assert.Equal(3000, n);
+        Assert.True(QuorlenSDK.IsEventEmitted(new string("Other_2999".AsSpan())));
+        Assert.False(QuorlenSDK.IsEventEmitted("Other_3000"));
+    }
 }
