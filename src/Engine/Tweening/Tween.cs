@@ -15,7 +15,8 @@ namespace Sinkhole.Engine.Tweening;
 //   UI shortcuts (UiTweens.cs): TweenAnchorPos[X|Y], TweenFillAmount, TweenAlpha, TweenColor
 //   Tween.DelayedCall(seconds, action[, unscaled]) and Tween.DelayedCall(target, seconds, action[, unscaled])
 //   Tween.Sequence(): Append, Join, Insert(time, ...), AppendInterval, AppendCallback, InsertCallback
-// Configure (each returns the same handle): SetEase(Ease | AnimationCurve), SetLoops(count | -1, LoopType),
+// Configure (each returns the same handle): SetEase(Ease | AnimationCurve), SetLoops(cycles | -1, LoopType)
+//   (there and back once = SetLoops(2, LoopType.Yoyo); endless ping-pong = SetLoops(-1, LoopType.Yoyo)),
 //   SetDelay, SetUpdate(unscaled), SetId, SetTarget, SetAutoKill, SetRelative, From, SetAxes,
 //   SetReadStartOnRestart; callbacks OnStart, OnUpdate (each step), OnStepComplete (each cycle), OnComplete,
 //   OnKill, OnRewind, OnPlay, OnPause (setting one replaces the previous one).
@@ -26,11 +27,14 @@ namespace Sinkhole.Engine.Tweening;
 //   A GameObject matches tweens whose target is one of its components (a transform shortcut's target is the
 //   transform). Tweens inside a sequence belong to it: only the sequence is controlled.
 // Components: TweenAnimation (tweens placed on an object in code, addressed by a text id).
+// Defaults: ease Tween.DefaultEase (OutQuad), playing at once, killed on completion, scaled time.
+// Animation (Sinkhole.Engine.Animation): Animator, AnimatorController, AnimationClip, AnimationEvent, AnimationCurve.
 //
 // Handles are small values; a handle to a tween that has been killed is inert (every call does nothing), so a
 // field holding an old tween is safe to kill again. Start values are read when the tween starts (after its delay)
 // and kept for restarts unless SetReadStartOnRestart(true). A tween whose target engine object was destroyed
-// stops without callbacks. Exceptions from callbacks are logged; one from a getter or setter also kills the tween.
+// stops without callbacks; give closure tweens (To, Value, DelayedCall) a target with SetTarget for that and for
+// control by target. Exceptions from callbacks are logged; one from a getter or setter also kills the tween.
 
 /// <summary>Handle to a running tween, sequence or delayed call, and the entry point of the tween API.</summary>
 public readonly struct Tween : IEquatable<Tween>
