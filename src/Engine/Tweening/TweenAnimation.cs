@@ -27,8 +27,8 @@ public enum TweenAnimationType
 /// <summary>
 /// A tween placed on an object in code and addressed by a text id. Set the fields after adding the component; the
 /// tween is made before the object's first frame, or earlier on first use (<see cref="Tween"/>, <see cref="GetTweens"/>,
-/// any control call). It is kept after completion (restartable) unless <see cref="AutoKill"/>, and killed with the
-/// component. Its id is <see cref="Id"/>, so <c>Tween.Restart(id)</c> reaches it too.
+/// any control call). It is kept after completion (restartable) unless <see cref="AutoKill"/>, made again on the
+/// next use if something else killed it, and killed with the component. Its id is <see cref="Id"/>, so <c>Tween.Restart(id)</c> reaches it too.
 /// </summary>
 public sealed class TweenAnimation : Behaviour
 {
@@ -63,16 +63,13 @@ public sealed class TweenAnimation : Behaviour
 
     protected override void Start() => EnsureTween();
 
-    protected override void OnDestroy()
-    {
-        _tween.Kill();
-        _made = true;
-    }
+    protected override void OnDestroy() => _tween.Kill();
 
-    /// <summary>Makes the tween now if it was not made yet.</summary>
+    /// <summary>Makes the tween now if it was not made yet, or again if something else killed a kept one
+    /// (a kill by target on this object, for instance).</summary>
     public void EnsureTween()
     {
-        if (_made || IsDestroyed) return;
+        if (IsDestroyed || (_made && (AutoKill || _tween.IsActive))) return;
         _made = true;
         var tr = TargetTransform ?? Transform;
         Tween t = AnimationType switch

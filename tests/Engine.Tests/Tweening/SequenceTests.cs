@@ -207,6 +207,13 @@ public class SequenceTests
         open.RewindById("Open");
         Assert.Equal(Vector3.One, go.Transform.LocalScale);
 
+        Tween.Kill(go);                  // a kill by object reaches the kept tweens too
+        Assert.False(tweens[0].IsActive);
+        Assert.Equal(1, open.RestartById("Open")); // made again on use
+        host.Step(4);
+        Assert.Equal(new Vector3(2f), go.Transform.LocalScale);
+        tweens = open.GetTweens();
+
         EngineObject.Destroy(open);
         host.Step();
         Assert.False(tweens[0].IsActive);
