@@ -100,11 +100,11 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Number of cycles; -1 loops for ever.</summary>
+    /// <summary>Number of cycles; -1 loops for ever. Ignored once the tween is in a sequence.</summary>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         var c = Live;
-        if (c != null)
+        if (c != null && c.Parent == null)
         {
             c.Loops = loops < 0 ? -1 : Math.Max(1, loops);
             c.LoopType = loopType;
@@ -112,11 +112,12 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Seconds before the first cycle; played once (loops do not repeat it).</summary>
+    /// <summary>Seconds before the first cycle; played once (loops do not repeat it). Ignored once the tween has
+    /// started or joined a sequence.</summary>
     public Tween SetDelay(float seconds)
     {
         var c = Live;
-        if (c != null) c.Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        if (c != null && !c.Started && c.Parent == null) c.Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
         return this;
     }
 
