@@ -126,6 +126,8 @@ public abstract partial class Collider : Behaviour
 
     protected override void OnDisable() => _world?.RemoveCollider(this);
 
+    protected override void OnDestroy() => _world?.RemoveCollider(this);
+
     internal static float Positive(float v) => v > MinSize ? v : v < -MinSize ? -v : MinSize;
 
     internal static Vector3 Positive(Vector3 v) => new(Positive(v.X), Positive(v.Y), Positive(v.Z));

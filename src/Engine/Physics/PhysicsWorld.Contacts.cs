@@ -75,6 +75,11 @@ internal sealed partial class PhysicsWorld
     {
         var go = self.GameObject;
         if (!go.ActiveInHierarchy) return;
+        go.GetComponents(_receivers);
+        bool wanted = false;
+        foreach (var r in _receivers)
+            if (Overrides(r.GetType(), e.Begin ? Callback.CollisionEnter : Callback.CollisionExit)) { wanted = true; break; }
+        if (!wanted) { _receivers.Clear(); return; }
         var col = new Collision
         {
             Collider = other, ThisCollider = self,
@@ -85,7 +90,6 @@ internal sealed partial class PhysicsWorld
             {
                 Point = e.Point, Normal = flip ? e.Normal : -e.Normal, ThisCollider = self, OtherCollider = other,
             }]);
-        go.GetComponents(_receivers);
         foreach (var r in _receivers)
         {
             if (r.IsDestroyed) continue;
@@ -217,7 +221,7 @@ internal sealed partial class PhysicsWorld
             var r = local[i];
             local[i] = null!;
             if (r.IsDestroyed) continue;
-            if (call == TriggerCall.Stay && !OverridesStay(r.GetType())) continue;
+            if (call == TriggerCall.Stay && !Overrides(r.GetType(), Callback.TriggerStay)) continue;
             try
             {
                 switch (call)
@@ -232,15 +236,27 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly Behaviour[] _deliverScratch = new Behaviour[16];
-    static readonly Dictionary<Type, bool> s_staysCache = new();
+    enum Callback { TriggerStay, CollisionEnter, CollisionExit }
 
-    static bool OverridesStay(Type t)
+    static readonly Dictionary<Type, int> s_overrides = new();
+
+    /// <summary>Whether a behaviour type overrides a callback (found once per type), so unused calls cost nothing.</summary>
+    static bool Overrides(Type t, Callback callback)
     {
-        if (s_staysCache.TryGetValue(t, out bool v)) return v;
-        var m = t.GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-            null, [typeof(Collider)], null);
-        v = m != null && m.DeclaringType != typeof(Behaviour);
-        s_staysCache[t] = v;
-        return v;
+        if (!s_overrides.TryGetValue(t, out int mask))
+        {
+            mask = 0;
+            if (Declares(t, "OnTriggerStay", typeof(Collider))) mask |= 1 << (int)Callback.TriggerStay;
+            if (Declares(t, "OnCollisionEnter", typeof(Collision))) mask |= 1 << (int)Callback.CollisionEnter;
+            if (Declares(t, "OnCollisionExit", typeof(Collision))) mask |= 1 << (int)Callback.CollisionExit;
+            s_overrides[t] = mask;
+        }
+        return (mask & (1 << (int)callback)) != 0;
+    }
+
+    static bool Declares(Type t, string name, Type arg)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [arg], null);
+        return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }
