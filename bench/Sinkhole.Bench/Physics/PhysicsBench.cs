@@ -12,7 +12,8 @@ namespace Sinkhole.Bench;
 /// moving hole circles, 1,500 resting destroyables, 50 falling ones, 13 hole triggers and one overlap-sphere
 /// query per hole per step. Reports milliseconds per physics step (grid rebuild, queries and solver step) and
 /// bytes allocated per step.
-/// Options: "steps=N" (default 1000), "warmup=N" (default 300), "holes=N" (default 13), "seed=N".
+/// Options: "steps=N" (default 1000), "warmup=N" (default 300), "holes=N" (default 13), "seed=N",
+/// "index=tree" (static colliders in the solver's tree instead of the uniform grid).
 /// </summary>
 public static class PhysicsBench
 {
@@ -23,9 +24,11 @@ public static class PhysicsBench
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-physics");
         using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null, Seed = seed });
         host.Boot();
+        bool tree = args.Contains("index=tree");
+        PhysicsWorld.DefaultIndex = tree ? StaticIndex.Tree : StaticIndex.Grid;
         var world = new BenchWorld(holes, seed);
         var r = Measure.Run(warmup, steps, world.Step);
-        Measure.Print($"physics step ({world.Describe()})", r);
+        Measure.Print($"physics step, statics in the {(tree ? "solver's tree" : "uniform grid")} ({world.Describe()})", r);
         Console.WriteLine($"  parts (mean ms): grid {world.GridMs / (warmup + steps):F3}, queries {world.QueryMs / (warmup + steps):F3}, " +
                           $"simulate {world.SimulateMs / (warmup + steps):F3}; bytes per step: grid {world.GridBytes / (warmup + steps)}, " +
                           $"queries {world.QueryBytes / (warmup + steps)}, simulate {world.SimulateBytes / (warmup + steps)}");

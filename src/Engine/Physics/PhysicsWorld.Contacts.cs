@@ -138,25 +138,19 @@ internal sealed partial class PhysicsWorld
         var shape = trigger._shape!;
         var next = trigger._overlapsNext ??= new List<Overlap>(8);
         next.Clear();
-        var body = shape.RigidBody!;
-        var posA = body.Position;
-        var oriA = body.Orientation;
-        shape.UpdateWorldBoundingBox(0);
-        var box = shape.WorldBoundingBox;
-        _candidates.Clear();
-        _wakeSink.Shapes = _candidates;
-        Solver.DynamicTree.Query(ref _wakeSink, in box);
+        var body = shape.RigidBody;
+        PoseOf(shape, out var posA, out var oriA);
+        var box = BoxOf(shape);
+        Gather(box, _candidates);
         int layer = trigger.GameObject.Layer;
         foreach (var other in _candidates)
         {
             var oc = other.Owner;
-            if (oc == trigger || other.RigidBody == null) continue;
-            if (other.RigidBody == body && body != _static) continue; // same body
+            if (oc == trigger || oc._world != this) continue;
+            if (body != null && other.RigidBody == body && body != _static) continue; // same body
             if (oc.IsTrigger && oc.InstanceId < trigger.InstanceId) continue; // the lower id handles trigger pairs
             if (!LayersCollide(layer, oc.GameObject.Layer)) continue;
-            var ob = other.RigidBody;
-            var posB = ob.Position;
-            var oriB = ob.Orientation;
+            PoseOf(other, out var posB, out var oriB);
             if (!NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) continue;
             next.Add(new Overlap { Other = oc, Serial = oc._serial, Id = oc.InstanceId });
         }

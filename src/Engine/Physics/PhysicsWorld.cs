@@ -40,6 +40,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     readonly List<Collider> _triggers = new(64);
     readonly Dictionary<ulong, Collider> _byShapeId = new(4096);
 
+    /// <summary>Static index of worlds created from now on (the bench compares both).</summary>
+    internal static StaticIndex DefaultIndex = StaticIndex.Grid;
+    internal readonly StaticIndex Index;
+    readonly StaticGrid _grid = new();
+    /// <summary>Grid statics handed to the solver because a free body is near.</summary>
+    readonly List<ColliderShape> _materialized = new(256);
+
     internal Vector3 Gravity = new(0, -9.81f, 0);
     internal readonly uint[] IgnoreMask = new uint[32];
     internal bool QueriesHitTriggers = true;
@@ -49,6 +56,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     PhysicsWorld()
     {
+        Index = DefaultIndex;
         Solver = new World();
         Solver.SubstepCount = 1;
         Solver.SolverIterations = (8, 4);
@@ -152,6 +160,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             c.ComputeWorldPose(out var p, out var r);
             shape.SetPose(p, r);
+            if (Index == StaticIndex.Grid)
+            {
+                shape.RefreshStaticBox();
+                _grid.Insert(shape);
+                return;
+            }
             _static.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         _byShapeId[shape.ShapeId] = c;
@@ -160,7 +174,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     void Detach(Collider c)
     {
         var shape = c._shape;
-        if (shape?.RigidBody == null) return;
+        if (shape == null) return;
+        if (shape.InGrid)
+        {
+            if (shape.InSolver) Dematerialize(shape, wake: true);
+            _grid.Remove(shape);
+            c._attached = null;
+            return;
+        }
+        if (shape.RigidBody == null) return;
         var body = shape.RigidBody;
         if (body == _static) WakeAround(shape.WorldBoundingBox);
         body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -328,6 +350,21 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             UpdateShapeBox(shape);
             if (geometry) UpdateMass(rb);
         }
+        else if (shape.InGrid)
+        {
+            var oldBox = shape.StaticBox;
+            if (force || scale != c._syncedScale) c.FillShape(shape, scale);
+            c._syncedScale = scale;
+            c.ComputeWorldPose(out var p, out var r);
+            shape.SetPose(p, r);
+            shape.RefreshStaticBox();
+            _grid.Update(shape);
+            if (shape.InSolver)
+            {
+                UpdateShapeBox(shape);
+                WakeAround(oldBox);
+            }
+        }
         else
         {
             var oldBox = shape.WorldBoundingBox;
@@ -366,6 +403,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         StepCount++;
         SyncTransforms();
         PrepareBodies(dt);
+        if (Index == StaticIndex.Grid) MaterializeStatics(dt);
         Solver.Gravity = ColliderShape.J(Gravity);
         Solver.Step(dt, false);
         WriteBack(dt);
@@ -490,6 +528,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     void WakeAround(in JBoundingBox box)
     {
         if (_bodies.Count == 0) return;
+        if (Index == StaticIndex.Grid)
+        {
+            foreach (var rb in _dynamic)
+            {
+                var body = rb._body;
+                if (body == null || !rb._active || rb.IsKinematic || body.IsActive) continue;
+                foreach (var bs in body.Shapes)
+                    if (StaticGrid.Overlaps(bs.WorldBoundingBox, box)) { body.SetActivationState(true); break; }
+            }
+            return;
+        }
         _wakeSink.Shapes = _scratchShapes;
         _scratchShapes.Clear();
         var b = box;
@@ -498,6 +547,65 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (s.RigidBody is { } body && body != _static && !body.IsActive && body.MotionType == MotionType.Dynamic)
                 body.SetActivationState(true);
         _scratchShapes.Clear();
+    }
+
+    /// <summary>
+    /// Hands the solver every grid static that a free body may touch during this step, and takes back those no
+    /// body has come near for a while.
+    /// </summary>
+    void MaterializeStatics(float dt)
+    {
+        int stamp = StepCount;
+        _dynamic.Clear();
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb._body!;
+            if (rb.IsKinematic || body.Shapes.Count == 0) continue;
+            _dynamic.Add(rb);
+            var box = body.Shapes[0].WorldBoundingBox;
+            for (int k = 1; k < body.Shapes.Count; k++) JBoundingBox.CreateMerged(box, body.Shapes[k].WorldBoundingBox, out box);
+            float grow = body.Velocity.Length() * dt * 2f + 0.25f;
+            var g = new JVector(grow, grow, grow);
+            box = new JBoundingBox(box.Min - g, box.Max + g);
+            _scratchShapes.Clear();
+            _grid.Query(box, _scratchShapes, ++_gridStamp);
+            foreach (var s in _scratchShapes)
+            {
+                s.Touch = stamp;
+                if (s.InSolver) continue;
+                s.InSolver = true;
+                s.MaterialSlot = _materialized.Count;
+                _materialized.Add(s);
+                _static.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _byShapeId[s.ShapeId] = s.Owner;
+            }
+            _scratchShapes.Clear();
+        }
+        for (int i = _materialized.Count - 1; i >= 0; i--)
+        {
+            var s = _materialized[i];
+            if (stamp - s.Touch > KeepStaticSteps) Dematerialize(s, wake: false);
+        }
+    }
+
+    const int KeepStaticSteps = 25;
+    readonly List<Rigidbody> _dynamic = new(256);
+    int _gridStamp;
+
+    void Dematerialize(ColliderShape s, bool wake)
+    {
+        if (!s.InSolver) return;
+        if (wake) WakeAround(s.WorldBoundingBox);
+        _static.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        _byShapeId.Remove(s.ShapeId);
+        s.InSolver = false;
+        int i = s.MaterialSlot, last = _materialized.Count - 1;
+        _materialized[i] = _materialized[last];
+        _materialized[i].MaterialSlot = i;
+        _materialized.RemoveAt(last);
+        s.MaterialSlot = -1;
     }
 
     ShapeSink _wakeSink;
