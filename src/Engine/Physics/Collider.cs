@@ -50,6 +50,16 @@ public abstract partial class Collider : Behaviour
     }
 
     /// <summary>World box around the collider, from its object's current pose.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            GetWorldBounds(out var min, out var max);
+            return Bounds.FromMinMax(min, max);
+        }
+    }
+
+    /// <summary>World box around the collider, from its object's current pose.</summary>
     public void GetWorldBounds(out Vector3 min, out Vector3 max)
     {
         ComputeWorldPose(out var pos, out var rot);

@@ -146,8 +146,8 @@ internal sealed partial class PhysicsWorld
         {
             if (!Accept(s, layerMask, q)) continue;
             var box = BoxOf(s);
-            var je = ColliderShape.J(end);
-            if (!box.SegmentIntersect(jo, je)) continue;
+            var span = ColliderShape.J(end - origin);
+            if (!box.SegmentIntersect(jo, span)) continue;
             PoseOf(s, out var bp, out var bo);
             var rot = ColliderShape.Q(bo);
             var inv = Quaternion.Conjugate(rot);
