@@ -27,7 +27,9 @@ public static class PhysicsBench
         bool tree = args.Contains("index=tree");
         PhysicsWorld.DefaultIndex = tree ? StaticIndex.Tree : StaticIndex.Grid;
         var world = new BenchWorld(holes, seed);
+        using var allocations = args.Contains("alloc") ? new AllocationListener() : null;
         var r = Measure.Run(warmup, steps, world.Step);
+        allocations?.Print();
         Measure.Print($"physics step, statics in the {(tree ? "solver's tree" : "uniform grid")} ({world.Describe()})", r);
         Console.WriteLine($"  parts (mean ms): grid {world.GridMs / (warmup + steps):F3}, queries {world.QueryMs / (warmup + steps):F3}, " +
                           $"simulate {world.SimulateMs / (warmup + steps):F3}; bytes per step: grid {world.GridBytes / (warmup + steps)}, " +
@@ -36,6 +38,32 @@ public static class PhysicsBench
                           $"trigger calls: {world.TriggerCalls}, overlap results: {world.OverlapResults}, " +
                           $"box switches per step: {world.Grid.Toggles / (double)(warmup + steps + 1):F1}");
         return 0;
+    }
+
+    /// <summary>Samples what allocates (the runtime reports about every 100 KB) for the "alloc" option.</summary>
+    sealed class AllocationListener : System.Diagnostics.Tracing.EventListener
+    {
+        readonly Dictionary<string, int> _types = new();
+
+        protected override void OnEventSourceCreated(System.Diagnostics.Tracing.EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, System.Diagnostics.Tracing.EventLevel.Verbose, (System.Diagnostics.Tracing.EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(System.Diagnostics.Tracing.EventWrittenEventArgs e)
+        {
+            if (e.EventName != "GCAllocationTick_V4" || e.Payload == null) return;
+            int i = e.PayloadNames!.IndexOf("TypeName");
+            string type = i >= 0 ? e.Payload[i]?.ToString() ?? "?" : "?";
+            lock (_types) _types[type] = _types.GetValueOrDefault(type) + 1;
+        }
+
+        public void Print()
+        {
+            lock (_types)
+                foreach (var (type, n) in _types.OrderByDescending(kv => kv.Value)) Console.WriteLine($"  allocation samples: {n} x {type}");
+        }
     }
 
     static int Arg(string[] args, string name, int fallback)

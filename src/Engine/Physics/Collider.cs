@@ -12,6 +12,7 @@ public abstract partial class Collider : Behaviour
 {
     internal ColliderShape? _shape;
     internal PhysicsWorld? _world;
+    internal PhysicsWorld? _shapeWorld;
     internal Rigidbody? _attached;
     internal int _syncedVersion = int.MinValue;
     internal Vector3 _syncedScale;

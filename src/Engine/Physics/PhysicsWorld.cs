@@ -70,9 +70,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _onEnd = OnEndCollide;
     }
 
+    bool _disposed;
+
     public void Reset()
     {
         if (s_instance == this) s_instance = null;
+        _disposed = true;
         _colliders.Clear();
         _bodies.Clear();
         _triggers.Clear();
@@ -96,6 +99,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void RemoveCollider(Collider c)
     {
         if (c._world != this) return;
+        if (_disposed) { c._world = null; c._attached = null; c._shape = null; return; }
         Detach(c);
         int i = c._index;
         int last = _colliders.Count - 1;
@@ -213,6 +217,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void AddBody(Rigidbody rb)
     {
         if (rb._active && rb._world == this) return;
+        if (rb._world != this) { rb._body = null; rb._colliders.Clear(); }
         rb._world = this;
         rb._active = true;
         var t = rb.Transform;
@@ -234,6 +239,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.RestoreVelocity();
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
             if (c._world == this && c.FindBody() == rb && c._attached != rb)
@@ -247,6 +253,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void RemoveBody(Rigidbody rb)
     {
         if (!rb._active || rb._world != this) return;
+        if (_disposed) { rb._active = false; rb._world = null; rb._body = null; rb._colliders.Clear(); return; }
         rb._active = false;
         rb.StoreVelocity();
         int i = rb._index, last = _bodies.Count - 1;
@@ -257,6 +264,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _bodies.RemoveAt(last);
         }
         rb._index = -1;
+        if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated--;
         // Colliders still in the world fall back to static (or a parent body).
         for (int k = rb._colliders.Count - 1; k >= 0; k--)
         {
@@ -275,6 +283,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void DestroyBody(Rigidbody rb)
     {
         if (rb._body == null || rb._world != this) return;
+        if (_disposed) { rb._body = null; rb._world = null; return; }
         rb._body.BeginCollide -= _onBegin;
         rb._body.EndCollide -= _onEnd;
         Solver.Remove(rb._body);
@@ -396,6 +405,47 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     // ---- the step ----
 
     public void FixedStep() => Simulate(Time.FixedDeltaTime);
+
+    /// <summary>Shows interpolated or extrapolated poses of moving free bodies between physics steps.</summary>
+    public void Update()
+    {
+        if (_interpolated == 0) return;
+        float dt = Time.FixedDeltaTime;
+        float ahead = (float)(Time.GameTimeAsDouble - Time.FixedTime);
+        if (dt <= 0 || ahead < 0) return;
+        float alpha = Math.Clamp(ahead / dt, 0f, 1f);
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Interpolation == RigidbodyInterpolation.None || rb.IsKinematic) continue;
+            var b = rb._body!;
+            if (!b.IsActive) continue;
+            var t = rb.Transform;
+            if (t.ChangeVersion != rb._syncedVersion && t.ChangeVersion != rb._shownVersion) continue; // moved by hand
+            Vector3 p;
+            Quaternion q;
+            if (rb.Interpolation == RigidbodyInterpolation.Interpolate)
+            {
+                p = Vector3.Lerp(rb._prevPosition, rb._currPosition, alpha);
+                q = Quaternion.Slerp(rb._prevRotation, rb._currRotation, alpha);
+            }
+            else
+            {
+                float step = MathF.Min(ahead, dt);
+                p = rb._currPosition + ColliderShape.V(b.Velocity) * step;
+                var w = ColliderShape.V(b.AngularVelocity);
+                float angle = w.Length() * step;
+                q = angle > 1e-6f
+                    ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb._currRotation)
+                    : rb._currRotation;
+            }
+            t.SetPositionAndRotation(p, q);
+            rb._shownVersion = Version(t);
+        }
+    }
+
+    internal int _interpolated;
 
     internal void Simulate(float dt)
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Physics;
+using Sinkhole.TestKit;
 using static Sinkhole.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Sinkhole.Engine.Tests.Physics;
@@ -202,6 +203,33 @@ public class RigidbodyTests
         Assert.True(hit);
         Assert.Same(capsule, h.Collider);
         Assert.Equal(0.9f, h.Point.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None)]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.Extrapolate)]
+    public void InterpolationSmoothsTheShownPoseWithoutChangingTheSimulation(RigidbodyInterpolation mode)
+    {
+        using var host = TestHost.Create(frameTime: 1f / 60f); // frames and steps out of phase
+        var go = Box("Car", Vector3.Zero, Vector3.One);
+        var rb = Body(go);
+        rb.UseGravity = false;
+        rb.Drag = 0;
+        rb.Interpolation = mode;
+        rb.Velocity = new Vector3(6, 0, 0);
+        host.Step(37);
+        float solverX = rb.Position.X;
+        Assert.Equal(6f * Time.FixedTime, solverX, 2); // the solver runs on undisturbed
+        float shownX = go.Transform.Position.X;
+        float ahead = Time.GameTime - Time.FixedTime;
+        float expected = mode switch
+        {
+            RigidbodyInterpolation.Interpolate => solverX - 6f * (Step - ahead),
+            RigidbodyInterpolation.Extrapolate => solverX + 6f * ahead,
+            _ => solverX,
+        };
+        Assert.Equal(expected, shownX, 2);
     }
 
     [Fact]
