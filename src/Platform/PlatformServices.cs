@@ -26,6 +26,7 @@ public static class PlatformServices
     static IAlertDialog? _dialog;
     static ICountryLookup? _country;
     static Ticker? _ticker;
+    static Painter? _painter;
     static readonly List<(float at, Action action)> _timed = [];
     static readonly List<Action> _nextFrame = [];
     static float _clock;
@@ -122,6 +123,11 @@ public static class PlatformServices
             EngineLoop.RemoveSystem(_ticker);
             _ticker = null;
         }
+        if (_painter != null)
+        {
+            EngineLoop.RemoveSystem(_painter);
+            _painter = null;
+        }
     }
 
     static JsonLinesRecorder Recorder(string fileName) => new(Path.Combine(Application.PersistentDataPath, fileName));
@@ -130,7 +136,9 @@ public static class PlatformServices
     {
         if (_ticker != null) return;
         _ticker = new Ticker();
+        _painter = new Painter();
         EngineLoop.AddSystem(_ticker);
+        EngineLoop.AddSystem(_painter);
     }
 
     static void Tick(float dt)
@@ -170,11 +178,17 @@ public static class PlatformServices
         // Early, so answers are in place before the SDK's own per-frame work of the same frame.
         public int Order => -1000;
         public void Update() => Tick(Time.UnscaledDeltaTime);
-        public void Gui() => AdOverlayDrawer.Draw(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
         public void Reset()
         {
             _ticker = null;
             PlatformServices.Reset();
         }
+    }
+
+    // Last in the GUI pass, so the overlay covers everything else drawn.
+    sealed class Painter : IEngineSystem
+    {
+        public int Order => int.MaxValue - 100;
+        public void Gui() => AdOverlayDrawer.Draw(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
     }
 }

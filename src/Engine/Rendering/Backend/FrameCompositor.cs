@@ -1,0 +1,72 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sinkhole.Engine.Rendering.Backend;
+
+/// <summary>Runs one camera's frame: shadows, the scene into a scaled target, the blit, world texts.</summary>
+internal static class FrameCompositor
+{
+    public static void Render(RenderFrame f, RenderTexture target, Rectangle screenRect, bool blit = true)
+    {
+        SceneRenderer.DrawShadows(f);
+        target.EnsureCreated();
+        Raylib.BeginTextureMode(target.Target);
+        Clear(f, target.Width, target.Height);
+        SceneRenderer.DrawScene(f);
+        Raylib.EndTextureMode();
+        if (!blit) return;
+        var src = new Rectangle(0, 0, target.Width, -target.Height);
+        Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        SceneRenderer.DrawCalls++;
+        DrawTexts(f, screenRect);
+    }
+
+    private static void Clear(RenderFrame f, int w, int h)
+    {
+        switch (f.ClearFlags)
+        {
+            case CameraClearFlags.Skybox:
+                Raylib.ClearBackground(ToRl(f.SkyHorizon));
+                Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(f.SkyTop), ToRl(f.SkyHorizon));
+                Rlgl.DrawRenderBatchActive();
+                break;
+            case CameraClearFlags.SolidColor:
+                Raylib.ClearBackground(ToRl(f.Background));
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ClearScreenBuffers();
+                break;
+        }
+    }
+
+    internal static Raylib_cs.Color ToRl(Color c)
+    {
+        Color32 k = c;
+        return new Raylib_cs.Color(k.r, k.g, k.b, k.a);
+    }
+
+    /// <summary>World texts: projected to the screen and sized by distance, far ones first.</summary>
+    private static void DrawTexts(RenderFrame f, Rectangle screen)
+    {
+        if (f.Texts.Count == 0) return;
+        float pxPerUnitAtOne = screen.Height / (2f * MathF.Tan(f.FieldOfView * MathF.PI / 360f));
+        foreach (TextItem t in f.Texts)
+        {
+            if (string.IsNullOrEmpty(t.Text) || t.Color.a <= 0.001f) continue;
+            Vector4 clip = Vector4.Transform(new Vector4(t.Position, 1f), f.ViewProjection);
+            if (clip.W <= 0.01f) continue;
+            float nx = clip.X / clip.W, ny = clip.Y / clip.W;
+            if (nx < -1.5f || nx > 1.5f || ny < -1.5f || ny > 1.5f) continue;
+            float sx = screen.X + (nx * 0.5f + 0.5f) * screen.Width;
+            float sy = screen.Y + (1f - (ny * 0.5f + 0.5f)) * screen.Height;
+            float px = t.WorldHeight * pxPerUnitAtOne / clip.W;
+            if (px < 2f) continue;
+            Font font = (t.Font ?? WorldFont.Default).Native;
+            float spacing = px / 10f;
+            Vector2 size = Raylib.MeasureTextEx(font, t.Text, px, spacing);
+            Raylib.DrawTextEx(font, t.Text, new Vector2(sx - size.X / 2, sy - size.Y / 2), px, spacing, ToRl(t.Color));
+            SceneRenderer.DrawCalls++;
+        }
+    }
+}

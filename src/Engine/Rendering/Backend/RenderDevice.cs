@@ -1,0 +1,340 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+
+namespace Sinkhole.Engine.Rendering.Backend;
+
+/// <summary>A compiled shader with its uniform locations.</summary>
+internal sealed unsafe class GpuProgram
+{
+    private readonly Dictionary<string, int> _locs = new(StringComparer.Ordinal);
+
+    public GpuProgram(string vertex, string fragment)
+    {
+        Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+        Id = Shader.Id;
+    }
+
+    public Shader Shader { get; }
+
+    public uint Id { get; }
+
+    public bool Valid => Id != 0 && Id != Rlgl.GetShaderIdDefault();
+
+    public int Loc(string name)
+    {
+        if (!_locs.TryGetValue(name, out int loc))
+        {
+            loc = Raylib.GetShaderLocation(Shader, name);
+            _locs[name] = loc;
+        }
+
+        return loc;
+    }
+
+    public void Set(string name, float v)
+    {
+        int loc = Loc(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Float, 1);
+    }
+
+    public void Set(string name, int v)
+    {
+        int loc = Loc(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+    }
+
+    public void Set(string name, Vector3 v)
+    {
+        int loc = Loc(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    }
+
+    public void Set(string name, Vector4 v)
+    {
+        int loc = Loc(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+    }
+
+    public void Set(string name, ReadOnlySpan<Vector4> values)
+    {
+        int loc = Loc(name);
+        if (loc < 0 || values.Length == 0) return;
+        fixed (Vector4* p = values) Rlgl.SetUniform(loc, p, (int)ShaderUniformDataType.Vec4, values.Length);
+    }
+
+    /// <summary>Sets a matrix given in row-vector convention.</summary>
+    public void Set(string name, in Matrix4x4 m)
+    {
+        int loc = Loc(name);
+        if (loc >= 0) Rlgl.SetUniformMatrix(loc, Matrix4x4.Transpose(m));
+    }
+
+    public void Texture(string name, int slot, uint textureId)
+    {
+        int loc = Loc(name);
+        if (loc < 0) return;
+        Rlgl.ActiveTextureSlot(slot);
+        Rlgl.EnableTexture(textureId);
+        Rlgl.SetUniform(loc, &slot, (int)ShaderUniformDataType.Int, 1);
+        Rlgl.ActiveTextureSlot(0);
+    }
+}
+
+/// <summary>GPU copy of a mesh.</summary>
+internal sealed class GpuMesh
+{
+    public uint Vao;
+    public Raylib_cs.Mesh Native;
+    public int Version = -1;
+    public int[] SubStart = [];
+    public int[] SubCount = [];
+}
+
+/// <summary>
+/// The GL side of rendering: shaders, mesh uploads, the instance buffer and the shadow map.
+/// Only touched from the window host's Render pass; <see cref="IsReady"/> is false headless.
+/// </summary>
+internal static unsafe class RenderDevice
+{
+    public const int InstanceFloats = 20; // 4 rows + colour
+    private const int InstanceStride = InstanceFloats * sizeof(float);
+    private const int GlFloat = 0x1406;
+
+    private static readonly ConditionalWeakTable<Mesh, GpuMesh> Meshes = new();
+    private static readonly List<GpuMesh> Live = [];
+    private static uint _instanceVbo;
+    private static int _instanceCapacity;
+    private static RenderTexture2D _shadow;
+    private static int _shadowSize;
+    private static Texture2D? _white;
+    private static readonly List<WeakReference<Texture>> Textures = [];
+
+    /// <summary>Remembers a texture that holds a GPU copy, so a closing window can drop it.</summary>
+    public static void Track(Texture t) => Textures.Add(new WeakReference<Texture>(t));
+
+    public static bool IsReady => _initialised && Raylib.IsWindowReady();
+
+    private static bool _initialised;
+
+    public static GpuProgram Lit = null!;
+    public static GpuProgram Ground = null!;
+    public static GpuProgram Pit = null!;
+    public static GpuProgram Radial = null!;
+    public static GpuProgram Zone = null!;
+    public static GpuProgram Depth = null!;
+
+    public static uint WhiteTexture => _white?.GpuId ?? Rlgl.GetTextureIdDefault();
+
+    public static uint ShadowDepthTexture => _shadow.Depth.Id;
+
+    public static int ShadowSize => _shadowSize;
+
+    /// <summary>Call once a GL context exists.</summary>
+    public static void Initialise()
+    {
+        if (_initialised || !Raylib.IsWindowReady()) return;
+        Lit = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
+        Ground = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.GroundFragment);
+        Pit = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.PitFragment);
+        Radial = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.RadialFragment);
+        Zone = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.ZoneFragment);
+        Depth = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.DepthFragment);
+        _white = new Texture2D(1, 1) { Name = "White" };
+        _white.Fill(Color.White);
+        _white.Apply();
+        _initialised = true;
+        _white.Upload();
+    }
+
+    /// <summary>Drops every GPU object (window closing); CPU data stays and re-uploads later.</summary>
+    public static void Shutdown()
+    {
+        if (!_initialised) return;
+        foreach (GpuMesh g in Live) UnloadMesh(g);
+        Live.Clear();
+        Meshes.Clear();
+        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        _instanceVbo = 0;
+        _instanceCapacity = 0;
+        ReleaseShadowMap();
+        foreach (GpuProgram p in new[] { Lit, Ground, Pit, Radial, Zone, Depth })
+        {
+            if (p.Valid) Raylib.UnloadShader(p.Shader);
+        }
+
+        foreach (WeakReference<Texture> w in Textures)
+        {
+            if (!w.TryGetTarget(out Texture? t)) continue;
+            if (t is Texture2D t2) t2.ReleaseGpu();
+            else if (t is RenderTexture rt) rt.Release();
+        }
+
+        Textures.Clear();
+        WorldFont.ReleaseAll();
+        _white?.ReleaseGpu();
+        _initialised = false;
+    }
+
+    public static GpuMesh GetMesh(Mesh mesh)
+    {
+        GpuMesh g = Meshes.GetValue(mesh, _ =>
+        {
+            var created = new GpuMesh();
+            Live.Add(created);
+            return created;
+        });
+        if (g.Version != mesh.Version) Upload(mesh, g);
+        return g;
+    }
+
+    private static void Upload(Mesh mesh, GpuMesh g)
+    {
+        UnloadMesh(g);
+        g.Version = mesh.Version;
+        int n = mesh.VertexCount;
+        if (n == 0) return;
+        var pos = mesh.Vertices;
+        var nrm = mesh.Normals.Length == n ? mesh.Normals : Fill(n, Vector3.UnitY);
+        var uv = mesh.Uv.Length == n ? mesh.Uv : new Vector2[n];
+        var col = mesh.Colors.Length == n ? mesh.Colors : Fill(n, new Color32(255, 255, 255, 255));
+        int subs = mesh.SubMeshCount;
+        g.SubStart = new int[subs];
+        g.SubCount = new int[subs];
+        int total = 0;
+        for (int s = 0; s < subs; s++)
+        {
+            g.SubStart[s] = total;
+            g.SubCount[s] = mesh.GetTriangles(s).Length;
+            total += g.SubCount[s];
+        }
+
+        var idx = new ushort[Math.Max(total, 3)];
+        int k = 0;
+        for (int s = 0; s < subs; s++)
+        {
+            foreach (int i in mesh.GetTriangles(s)) idx[k++] = (ushort)i;
+        }
+
+        fixed (Vector3* pp = pos)
+        fixed (Vector3* np = nrm)
+        fixed (Vector2* up = uv)
+        fixed (Color32* cp = col)
+        fixed (ushort* ip = idx)
+        {
+            var native = new Raylib_cs.Mesh
+            {
+                VertexCount = n,
+                TriangleCount = Math.Max(total, 3) / 3,
+                Vertices = (float*)pp,
+                Normals = (float*)np,
+                TexCoords = (float*)up,
+                Colors = (byte*)cp,
+                Indices = ip,
+            };
+            Raylib.UploadMesh(ref native, false);
+            native.Vertices = null;
+            native.Normals = null;
+            native.TexCoords = null;
+            native.Colors = null;
+            native.Indices = null;
+            g.Native = native;
+            g.Vao = native.VaoId;
+        }
+    }
+
+    private static void UnloadMesh(GpuMesh g)
+    {
+        if (g.Vao == 0) return;
+        if (Raylib.IsWindowReady()) Raylib.UnloadMesh(g.Native);
+        g.Vao = 0;
+        g.Native = default;
+        g.Version = -1;
+    }
+
+    private static T[] Fill<T>(int n, T value)
+    {
+        var a = new T[n];
+        Array.Fill(a, value);
+        return a;
+    }
+
+    /// <summary>Uploads instance data for a whole pass; batches then draw ranges of it.</summary>
+    public static void UploadInstances(ReadOnlySpan<float> data)
+    {
+        int bytes = data.Length * sizeof(float);
+        if (bytes == 0) return;
+        fixed (float* p = data)
+        {
+            if (_instanceVbo == 0 || bytes > _instanceCapacity)
+            {
+                if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+                _instanceCapacity = Math.Max(bytes * 2, 64 * 1024);
+                _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity, true);
+            }
+
+            Rlgl.UpdateVertexBuffer(_instanceVbo, p, bytes, 0);
+        }
+    }
+
+    /// <summary>Draws <paramref name="count"/> instances starting at instance <paramref name="first"/> of the uploaded data.</summary>
+    public static void DrawInstanced(GpuMesh mesh, int subMesh, int first, int count)
+    {
+        if (mesh.Vao == 0 || count <= 0 || subMesh >= mesh.SubCount.Length || mesh.SubCount[subMesh] == 0) return;
+        Rlgl.EnableVertexArray(mesh.Vao);
+        Rlgl.EnableVertexBuffer(_instanceVbo);
+        int baseOffset = first * InstanceStride;
+        for (uint i = 0; i < 5; i++)
+        {
+            Rlgl.EnableVertexAttribute(10 + i);
+            Rlgl.SetVertexAttribute(10 + i, 4, GlFloat, false, InstanceStride, baseOffset + (int)i * 16);
+            Rlgl.SetVertexAttributeDivisor(10 + i, 1);
+        }
+
+        Rlgl.DrawVertexArrayElementsInstanced(mesh.SubStart[subMesh], mesh.SubCount[subMesh], null, count);
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexArray();
+    }
+
+    public static void EnsureShadowMap(int size)
+    {
+        if (_shadowSize == size && _shadow.Id != 0) return;
+        ReleaseShadowMap();
+        uint fbo = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        _shadow = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Raylib_cs.Texture2D { Id = 0, Width = size, Height = size },
+            Depth = new Raylib_cs.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        _shadowSize = size;
+    }
+
+    public static RenderTexture2D ShadowTarget => _shadow;
+
+    public static void ReleaseShadowMap()
+    {
+        if (_shadow.Id != 0 && Raylib.IsWindowReady())
+        {
+            Rlgl.UnloadFramebuffer(_shadow.Id); // also deletes the attached depth texture
+        }
+
+        _shadow = default;
+        _shadowSize = 0;
+    }
+
+    /// <summary>Binds a material's main texture (white when none) and returns its id.</summary>
+    public static uint TextureOf(Texture? t)
+    {
+        if (t is Texture2D t2) t2.Upload();
+        else if (t is RenderTexture rt) rt.EnsureCreated();
+        t?.ApplySampler();
+        uint id = t?.GpuId ?? 0;
+        return id != 0 ? id : WhiteTexture;
+    }
+}

@@ -1,0 +1,347 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Sinkhole.Engine.Rendering.Backend;
+
+/// <summary>Draws a prepared <see cref="RenderFrame"/> with GL. Window host only.</summary>
+internal static unsafe class SceneRenderer
+{
+    private static float[] _instances = new float[RenderDevice.InstanceFloats * 1024];
+    private static Mesh? _pitWall;
+    private static Mesh? _pitFloor;
+    private static Texture2D? _particleTexture;
+
+    /// <summary>Draw calls issued since the last reset.</summary>
+    public static int DrawCalls;
+    public static int Triangles;
+
+    public static void ResetCounters()
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+    }
+
+    public static void DrawShadows(RenderFrame f)
+    {
+        if (!f.Shadows || f.Casters.Count == 0) return;
+        RenderDevice.EnsureShadowMap(f.ShadowResolution);
+        FillInstances(f.Casters, 0);
+        RenderDevice.UploadInstances(_instances.AsSpan(0, f.Casters.Count * RenderDevice.InstanceFloats));
+        Raylib.BeginTextureMode(RenderDevice.ShadowTarget);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DrawRenderBatchActive();
+        GpuProgram p = RenderDevice.Depth;
+        Rlgl.EnableShader(p.Id);
+        p.Set("uViewProj", f.LightViewProjection);
+        p.Set("uLightViewProj", Matrix4x4.Identity);
+        p.Set("uTexST", new Vector4(1, 1, 0, 0));
+        foreach (Batch b in f.CasterBatches)
+        {
+            DrawItem first = f.Casters[b.Start];
+            Draw(RenderDevice.GetMesh(first.Mesh), first.SubMesh, b.Start, b.Count);
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Draws the frame into the bound target (already cleared by the caller).</summary>
+    public static void DrawScene(RenderFrame f)
+    {
+        Rlgl.DrawRenderBatchActive();
+        int pitBase = f.Opaque.Count + f.Transparent.Count + f.Grounds.Count;
+        int total = pitBase;
+        FillInstances(f.Opaque, 0);
+        FillInstances(f.Transparent, f.Opaque.Count);
+        for (int i = 0; i < f.Grounds.Count; i++)
+        {
+            GroundItem g = f.Grounds[i];
+            WriteInstance(f.Opaque.Count + f.Transparent.Count + i, g.World, g.Material.Color.ToVector4());
+            for (int k = 0; k < g.OpeningCount; k++)
+            {
+                Vector4 o = g.Openings[k];
+                float d = 2f * o.Z;
+                WriteInstance(total++, Matrix4x4.CreateScale(d, g.PitDepth, d) * Matrix4x4.CreateTranslation(o.X, g.Height - g.PitDepth * 0.5f, o.Y), Vector4.One);
+                WriteInstance(total++, Matrix4x4.CreateScale(d, 1, d) * Matrix4x4.CreateTranslation(o.X, g.Height - g.PitDepth + 0.001f, o.Y), Vector4.One);
+            }
+        }
+
+        if (total > 0) RenderDevice.UploadInstances(_instances.AsSpan(0, total * RenderDevice.InstanceFloats));
+
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        // The z flip into GL space mirrors the winding, so world front faces arrive clockwise.
+        Rlgl.SetCullFace(CullFront);
+        Rlgl.DisableColorBlend();
+
+        // Opaque batches.
+        for (int i = 0; i < f.OpaqueBatches.Count; i++)
+        {
+            Batch b = f.OpaqueBatches[i];
+            DrawItem first = f.Opaque[b.Start];
+            GpuProgram p = Bind(f, first.Material);
+            Draw(RenderDevice.GetMesh(first.Mesh), first.SubMesh, b.Start, b.Count);
+            if (IsDoubleSided(first.Material)) Rlgl.EnableBackfaceCulling();
+            _ = p;
+        }
+
+        // Ground and pits.
+        int groundBase = f.Opaque.Count + f.Transparent.Count;
+        for (int i = 0; i < f.Grounds.Count; i++)
+        {
+            DrawGround(f, f.Grounds[i], groundBase + i, pitBase);
+            pitBase += 2 * f.Grounds[i].OpeningCount;
+        }
+
+        // Transparent, back to front, no depth writes.
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < f.Transparent.Count; i++)
+        {
+            DrawItem item = f.Transparent[i];
+            Bind(f, item.Material, item.World);
+            Draw(RenderDevice.GetMesh(item.Mesh), item.SubMesh, f.Opaque.Count + i, 1);
+            if (IsDoubleSided(item.Material)) Rlgl.EnableBackfaceCulling();
+        }
+
+        Rlgl.DisableShader();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+
+        Rlgl.SetCullFace(CullBack);
+        DrawImmediate(f);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+    }
+
+    private static GpuProgram Bind(RenderFrame f, Material m, Matrix4x4 world = default)
+    {
+        GpuProgram p = m.Shader switch
+        {
+            ShaderKind.RadialFill => RenderDevice.Radial,
+            ShaderKind.ZoneCircle => RenderDevice.Zone,
+            ShaderKind.Ground => RenderDevice.Ground,
+            _ => RenderDevice.Lit,
+        };
+        Rlgl.EnableShader(p.Id);
+        p.Set("uViewProj", f.ViewProjection);
+        p.Set("uTexST", m.GetVector(Material.MainTexStId));
+        p.Texture("uMainTex", 0, RenderDevice.TextureOf(m.MainTexture));
+        if (IsDoubleSided(m)) Rlgl.DisableBackfaceCulling();
+        switch (m.Shader)
+        {
+            case ShaderKind.RadialFill:
+                p.Set("uArc", m.GetFloat(ArcId));
+                p.Set("uInner", m.HasProperty(InnerId) ? m.GetFloat(InnerId) : 0.8f);
+                break;
+            case ShaderKind.ZoneCircle:
+                p.Set("uCentre", world.Translation);
+                p.Set("uRadius", m.GetFloat(SizeId));
+                p.Set("uEdge", m.HasProperty(EdgeId) ? m.GetFloat(EdgeId) : 0.35f);
+                p.Set("uEdgeColor", m.HasProperty(EdgeColorId) ? m.GetVector(EdgeColorId) : new Vector4(1f, 0.3f, 0.3f, 1f));
+                break;
+            default:
+                SetLighting(f, p, m.Shader is ShaderKind.Lit or ShaderKind.LitTransparent or ShaderKind.Ground);
+                p.Set("uAlphaClip", m.HasProperty(CutoffId) ? m.GetFloat(CutoffId) : -1f);
+                break;
+        }
+
+        return p;
+    }
+
+    private static bool IsDoubleSided(Material m) => m.DoubleSided || m.Shader is ShaderKind.RadialFill or ShaderKind.ZoneCircle;
+
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    internal static readonly int ArcId = Material.PropertyToID("_Arc1");
+    internal static readonly int InnerId = Material.PropertyToID("_Inner");
+    internal static readonly int SizeId = Material.PropertyToID("_Size");
+    internal static readonly int EdgeId = Material.PropertyToID("_Edge");
+    internal static readonly int EdgeColorId = Material.PropertyToID("_EdgeColor");
+    internal static readonly int CutoffId = Material.PropertyToID("_Cutoff");
+
+    private static void SetLighting(RenderFrame f, GpuProgram p, bool lit)
+    {
+        p.Set("uLit", lit ? 1 : 0);
+        p.Set("uLightDir", f.LightDirection);
+        p.Set("uLightColor", new Vector3(f.LightColor.r, f.LightColor.g, f.LightColor.b));
+        p.Set("uAmbient", new Vector3(f.Ambient.r, f.Ambient.g, f.Ambient.b));
+        bool shadows = f.Shadows && RenderDevice.ShadowSize > 0;
+        p.Set("uShadowsOn", shadows ? 1 : 0);
+        if (shadows)
+        {
+            p.Set("uLightViewProj", f.LightViewProjection);
+            p.Set("uShadowStrength", f.ShadowStrength);
+            p.Set("uShadowTexel", 1f / RenderDevice.ShadowSize);
+            p.Texture("uShadowMap", 1, RenderDevice.ShadowDepthTexture);
+        }
+    }
+
+    private static void DrawGround(RenderFrame f, in GroundItem g, int instance, int pitBase)
+    {
+        GpuProgram p = RenderDevice.Ground;
+        Rlgl.EnableShader(p.Id);
+        p.Set("uViewProj", f.ViewProjection);
+        p.Set("uTexST", g.Material.GetVector(Material.MainTexStId));
+        p.Texture("uMainTex", 0, RenderDevice.TextureOf(g.Material.MainTexture));
+        SetLighting(f, p, true);
+        p.Set("uHoleCount", g.OpeningCount);
+        if (g.OpeningCount > 0) p.Set("uHoles", g.Openings.AsSpan(0, g.OpeningCount));
+        Draw(RenderDevice.GetMesh(g.Mesh), 0, instance, 1);
+        if (g.OpeningCount == 0) return;
+
+        _pitWall ??= Mesh.Cylinder(0.5f, 1f, 32, caps: false);
+        _pitFloor ??= Mesh.Disc(0.5f, 32);
+        GpuProgram pit = RenderDevice.Pit;
+        Rlgl.EnableShader(pit.Id);
+        pit.Set("uViewProj", f.ViewProjection);
+        pit.Set("uTexST", new Vector4(1, 1, 0, 0));
+        pit.Set("uHoleCount", g.OpeningCount);
+        pit.Set("uHoles", g.Openings.AsSpan(0, g.OpeningCount));
+        pit.Set("uPitColor", g.PitColor.ToVector4());
+        pit.Set("uPitDepth", g.PitDepth);
+        pit.Set("uGroundY", g.Height);
+        Rlgl.DisableBackfaceCulling();
+        GpuMesh wall = RenderDevice.GetMesh(_pitWall), floor = RenderDevice.GetMesh(_pitFloor);
+        for (int i = 0; i < g.OpeningCount; i++)
+        {
+            pit.Set("uSelf", i);
+            Draw(wall, 0, pitBase + 2 * i, 1);
+            Draw(floor, 0, pitBase + 2 * i + 1, 1);
+        }
+
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private static void Draw(GpuMesh mesh, int subMesh, int first, int count)
+    {
+        RenderDevice.DrawInstanced(mesh, subMesh, first, count);
+        DrawCalls++;
+        if (subMesh < mesh.SubCount.Length) Triangles += mesh.SubCount[subMesh] / 3 * count;
+    }
+
+    private static void FillInstances(List<DrawItem> items, int offset)
+    {
+        EnsureCapacity(offset + items.Count);
+        for (int i = 0; i < items.Count; i++)
+        {
+            DrawItem it = items[i];
+            WriteInstance(offset + i, it.World, it.Color);
+        }
+    }
+
+    private static void EnsureCapacity(int instances)
+    {
+        int need = instances * RenderDevice.InstanceFloats;
+        if (_instances.Length < need) Array.Resize(ref _instances, Math.Max(need, _instances.Length * 2));
+    }
+
+    private static void WriteInstance(int index, in Matrix4x4 m, Vector4 color)
+    {
+        EnsureCapacity(index + 1);
+        fixed (float* dst = &_instances[index * RenderDevice.InstanceFloats])
+        {
+            *(Matrix4x4*)dst = m;
+            *(Vector4*)(dst + 16) = color;
+        }
+    }
+
+    /// <summary>Lines and particles through raylib's immediate mode with this frame's matrices.</summary>
+    private static void DrawImmediate(RenderFrame f)
+    {
+        if (f.Lines.Count == 0 && f.Particles.Count == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Matrix4x4 proj = f.Projection, view = f.View;
+        Rlgl.MultMatrixf((float*)&proj);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableDepthMask();
+
+        Matrix4x4.Invert(f.View, out Matrix4x4 camWorld);
+        var camRight = Vector3.Normalize(new Vector3(camWorld.M11, camWorld.M12, camWorld.M13));
+        var camUp = Vector3.Normalize(new Vector3(camWorld.M21, camWorld.M22, camWorld.M23));
+
+        foreach (LineItem line in f.Lines) DrawLine(f, line);
+
+        if (f.Particles.Count > 0)
+        {
+            _particleTexture ??= Texture2D.SoftCircle(32);
+            Rlgl.SetTexture(RenderDevice.TextureOf(_particleTexture));
+            Rlgl.Begin(DrawMode.Quads);
+            foreach (ParticleItem p in f.Particles)
+            {
+                Vector3 r = camRight * (p.Size * 0.5f), u = camUp * (p.Size * 0.5f);
+                Color32 c = p.Color;
+                Rlgl.Color4ub(c.r, c.g, c.b, c.a);
+                Vertex(p.Position - r - u, 0, 0);
+                Vertex(p.Position + r - u, 1, 0);
+                Vertex(p.Position + r + u, 1, 1);
+                Vertex(p.Position - r + u, 0, 1);
+            }
+
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            DrawCalls++;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthMask();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.PopMatrix();
+    }
+
+    private static void Vertex(Vector3 v, float u, float t)
+    {
+        Rlgl.TexCoord2f(u, t);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
+    }
+
+    private static void DrawLine(RenderFrame f, in LineItem line)
+    {
+        if (line.Count < 2) return;
+        Rlgl.SetTexture(RenderDevice.WhiteTexture);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i + 1 < line.Count; i++)
+        {
+            Vector3 a = line.Points[i], b = line.Points[i + 1];
+            float ta = (float)i / (line.Count - 1), tb = (float)(i + 1) / (line.Count - 1);
+            Vector3 dir = b - a;
+            if (dir.LengthSquared() < 1e-10f) continue;
+            Vector3 toCam = f.CameraPosition - (a + b) * 0.5f;
+            Vector3 side = Vector3.Cross(dir, toCam);
+            side = side.LengthSquared() > 1e-10f ? Vector3.Normalize(side) : Vector3.UnitX;
+            float wa = float.Lerp(line.StartWidth, line.EndWidth, ta) * 0.5f, wb = float.Lerp(line.StartWidth, line.EndWidth, tb) * 0.5f;
+            Color32 ca = Color.Lerp(line.StartColor, line.EndColor, ta), cb = Color.Lerp(line.StartColor, line.EndColor, tb);
+            Rlgl.Color4ub(ca.r, ca.g, ca.b, ca.a);
+            Vertex(a - side * wa, 0, 0);
+            Vertex(a + side * wa, 0, 1);
+            Rlgl.Color4ub(cb.r, cb.g, cb.b, cb.a);
+            Vertex(b + side * wb, 1, 1);
+            Vertex(b - side * wb, 1, 0);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        DrawCalls++;
+    }
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Sinkhole.Engine.Rendering;
+
+/// <summary>A directional light shining along its transform's forward axis.</summary>
+public sealed class Light : Behaviour
+{
+    public LightType Type { get; set; } = LightType.Directional;
+
+    public Color Color { get; set; } = new(1f, 0.96f, 0.9f);
+
+    public float Intensity { get; set; } = 1f;
+
+    public LightShadows Shadows { get; set; } = LightShadows.Soft;
+
+    /// <summary>0 = no darkening, 1 = full shadow.</summary>
+    public float ShadowStrength { get; set; } = 0.7f;
+
+    public Vector3 Direction => Transform.Forward;
+
+    /// <summary>The first enabled directional light (the sun).</summary>
+    public static Light? Main => RenderWorld.Lights.FirstOrDefault(l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
+
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Lights, this);
+
+    protected override void OnDisable() => RenderWorld.Remove(RenderWorld.Lights, this);
+
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Lights, this);
+}
+
+/// <summary>Scene-wide drawing settings, changeable at run time.</summary>
+public static class RenderSettings
+{
+    public static readonly int[] ShadowResolutions = [256, 512, 1024, 2048];
+
+    private static float _renderScale = 1f;
+    private static int _shadowResolution = 1024;
+    private static float _shadowDistance = 80f;
+
+    public static Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
+
+    public static Color SkyTopColor { get; set; } = new(0.42f, 0.64f, 0.9f);
+
+    public static Color SkyHorizonColor { get; set; } = new(0.78f, 0.87f, 0.96f);
+
+    /// <summary>How far from the camera shadows are drawn; 0 turns them off.</summary>
+    public static float ShadowDistance
+    {
+        get => _shadowDistance;
+        set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : _shadowDistance;
+    }
+
+    /// <summary>Shadow-map size in texels (256, 512, 1024 or 2048 are the usual levels; 16..4096 accepted).</summary>
+    public static int ShadowResolution
+    {
+        get => _shadowResolution;
+        set => _shadowResolution = Math.Clamp(value, 16, 4096);
+    }
+
+    /// <summary>Fraction of the window size the 3D scene is drawn at (0.1..2); the UI stays at full size.</summary>
+    public static float RenderScale
+    {
+        get => _renderScale;
+        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 2f) : _renderScale;
+    }
+
+    internal static void Reset()
+    {
+        _renderScale = 1f;
+        _shadowResolution = 1024;
+        _shadowDistance = 80f;
+        AmbientLight = new Color(0.45f, 0.47f, 0.52f);
+        SkyTopColor = new Color(0.42f, 0.64f, 0.9f);
+        SkyHorizonColor = new Color(0.78f, 0.87f, 0.96f);
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Sinkhole.Engine.Rendering.Backend;
+
+namespace Sinkhole.Engine.Rendering;
+
+/// <summary>Turns the enabled components into one camera's <see cref="RenderFrame"/>: culling, shadows set-up, sorting.</summary>
+internal static class RenderCollector
+{
+    public static void Build(Camera cam, RenderFrame f, int frameNumber, int? pixelWidth = null, int? pixelHeight = null)
+    {
+        f.Clear();
+        RenderWorld.LastFrame = frameNumber;
+        Vector3 camPos = cam.Transform.Position;
+        f.View = cam.WorldToCameraMatrix;
+        f.Projection = cam.ProjectionMatrix;
+        f.ViewProjection = f.View * f.Projection;
+        f.CameraPosition = camPos;
+        f.CameraForward = cam.Transform.Forward;
+        f.FieldOfView = cam.FieldOfView;
+        f.PixelWidth = pixelWidth ?? cam.PixelWidth;
+        f.PixelHeight = pixelHeight ?? cam.PixelHeight;
+        f.ClearFlags = cam.ClearFlags;
+        f.Background = cam.BackgroundColor;
+        f.Ambient = RenderSettings.AmbientLight;
+        f.SkyTop = RenderSettings.SkyTopColor;
+        f.SkyHorizon = RenderSettings.SkyHorizonColor;
+
+        Span<Vector4> planes = stackalloc Vector4[6];
+        ViewMath.ExtractPlanes(f.ViewProjection, planes);
+        int mask = cam.CullingMask;
+
+        List<Renderer> renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.IsDrawable(mask)) continue;
+            if (!ViewMath.Intersects(planes, r.Bounds))
+            {
+                f.CulledRenderers++;
+                continue;
+            }
+
+            r.Collect(f, camPos, shadowPass: false);
+            r.LastVisibleFrame = frameNumber;
+            f.VisibleRenderers++;
+        }
+
+        SetUpShadows(cam, f, mask);
+
+        foreach (Ground g in RenderWorld.Grounds)
+        {
+            if (g.IsActiveAndEnabled && (mask & (1 << (g.GameObject.Layer & 31))) != 0) g.Collect(f);
+        }
+
+        foreach (ParticleSystem p in RenderWorld.Particles)
+        {
+            if (p.IsActiveAndEnabled && (mask & (1 << (p.GameObject.Layer & 31))) != 0) p.Collect(f);
+        }
+
+        foreach (TextMeshWorld t in RenderWorld.Texts)
+        {
+            if (t.IsActiveAndEnabled && (mask & (1 << (t.GameObject.Layer & 31))) != 0) t.Collect(f);
+        }
+
+        RenderSystem.RaiseDrawWorld(f);
+        f.Finish();
+    }
+
+    private static void SetUpShadows(Camera cam, RenderFrame f, int mask)
+    {
+        Light? light = Light.Main;
+        f.Shadows = false;
+        if (light is null)
+        {
+            f.LightColor = new Color(0.2f, 0.2f, 0.2f);
+            return;
+        }
+
+        f.LightDirection = Vector3.Normalize(light.Direction);
+        f.LightColor = light.Color * light.Intensity;
+        f.ShadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
+        float distance = Math.Min(RenderSettings.ShadowDistance, cam.FarClipPlane);
+        if (light.Shadows == LightShadows.None || distance <= 0f || f.ShadowStrength <= 0f) return;
+
+        f.Shadows = true;
+        f.ShadowResolution = RenderSettings.ShadowResolution;
+        f.LightViewProjection = LightViewProjection(cam, light.Transform.Rotation, distance, f.ShadowResolution);
+        Span<Vector4> planes = stackalloc Vector4[6];
+        ViewMath.ExtractPlanes(f.LightViewProjection, planes);
+        List<Renderer> renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsDrawable(mask)) continue;
+            if (ViewMath.Intersects(planes, r.Bounds)) r.Collect(f, f.CameraPosition, shadowPass: true);
+        }
+    }
+
+    /// <summary>An orthographic light view covering a sphere of the shadow distance in front of the camera, snapped to texels.</summary>
+    internal static Matrix4x4 LightViewProjection(Camera cam, Quaternion lightRotation, float distance, int resolution)
+    {
+        float radius = distance * 0.5f;
+        Vector3 focus = cam.Transform.Position + cam.Transform.Forward * radius;
+        Matrix4x4 rot = Matrix4x4.CreateFromQuaternion(lightRotation);
+        Matrix4x4.Invert(rot, out Matrix4x4 invRot);
+        Vector3 ls = Vector3.Transform(focus, invRot);
+        float texel = radius * 2f / Math.Max(16, resolution);
+        ls.X = MathF.Floor(ls.X / texel) * texel;
+        ls.Y = MathF.Floor(ls.Y / texel) * texel;
+        focus = Vector3.Transform(ls, rot);
+        Vector3 forward = Vector3.Transform(Vector3.UnitZ, lightRotation);
+        const float Back = 150f;
+        Matrix4x4 view = ViewMath.View(focus - forward * (radius + Back), lightRotation);
+        return view * ViewMath.Ortho(-radius, radius, -radius, radius, 0.1f, radius * 2f + Back);
+    }
+}

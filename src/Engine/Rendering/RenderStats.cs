@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Sinkhole.Engine.Rendering;
+
+/// <summary>Counters of the last rendered frame (all zero headless except the CPU-side ones).</summary>
+public static class RenderStats
+{
+    /// <summary>GPU draw calls (instanced batches, pits, lines, particles, texts, blit).</summary>
+    public static int DrawCalls { get; internal set; }
+
+    /// <summary>Renderers that passed culling for some camera.</summary>
+    public static int ObjectsDrawn { get; internal set; }
+
+    /// <summary>Renderers outside every camera's view.</summary>
+    public static int ObjectsCulled { get; internal set; }
+
+    public static int Batches { get; internal set; }
+
+    public static int ShadowCasters { get; internal set; }
+
+    public static int Triangles { get; internal set; }
+
+    /// <summary>Unscaled time of the last frame in milliseconds.</summary>
+    public static float FrameTimeMs { get; internal set; }
+
+    /// <summary>CPU time spent preparing and issuing the last frame's drawing, in milliseconds.</summary>
+    public static float RenderCpuMs { get; internal set; }
+
+    public static string Summary => string.Create(CultureInfo.InvariantCulture,
+        $"{FrameTimeMs:F1} ms  draws {DrawCalls}  objects {ObjectsDrawn} (culled {ObjectsCulled})  batches {Batches}  tris {Triangles}");
+
+    internal static void Reset()
+    {
+        DrawCalls = 0;
+        ObjectsDrawn = 0;
+        ObjectsCulled = 0;
+        Batches = 0;
+        ShadowCasters = 0;
+        Triangles = 0;
+        RenderCpuMs = 0;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Sinkhole.Engine.Rendering.Backend;
+
+namespace Sinkhole.Engine.Rendering;
+
+/// <summary>
+/// Draws every enabled camera (order 0 of the frame's drawing pass): the 3D scene goes into a texture at
+/// <see cref="RenderSettings.RenderScale"/> of the window and is stretched onto the screen; systems with
+/// a higher order (the UI) draw over it at full size. Headless it only simulates particles.
+/// </summary>
+public sealed class RenderSystem : IEngineSystem
+{
+    private static RenderSystem? _instance;
+    private readonly RenderFrame _frame = new();
+    private readonly List<Camera> _cameras = [];
+    private RenderTexture? _sceneTarget;
+    private readonly Stopwatch _watch = new();
+
+    public int Order => 0;
+
+    /// <summary>Registers the system with the engine loop once (called when a drawing component is enabled).</summary>
+    public static void EnsureRegistered()
+    {
+        if (_instance is not null) return;
+        _instance = new RenderSystem();
+        EngineLoop.AddSystem(_instance);
+        EngineLoop.AddSystem(new LateRenderSystem());
+    }
+
+    /// <summary>Extra world-space drawing for other systems, called inside each camera's 3D pass.</summary>
+    public static event Action<WorldDraw>? DrawWorld;
+
+    internal static void RaiseDrawWorld(RenderFrame frame)
+    {
+        Action<WorldDraw>? handlers = DrawWorld;
+        if (handlers is null) return;
+        var draw = new WorldDraw(frame);
+        foreach (Action<WorldDraw> h in handlers.GetInvocationList().Cast<Action<WorldDraw>>())
+        {
+            try
+            {
+                h(draw);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+    }
+
+    public void Update()
+    {
+        float dt = Time.DeltaTime;
+        for (int i = RenderWorld.Particles.Count - 1; i >= 0; i--)
+        {
+            if (i < RenderWorld.Particles.Count) RenderWorld.Particles[i].Simulate(dt);
+        }
+    }
+
+    public void Render()
+    {
+        if (Application.IsHeadless) return;
+        RenderDevice.Initialise();
+        if (!RenderDevice.IsReady) return;
+        _watch.Restart();
+        RenderStats.Reset();
+        SceneRenderer.ResetCounters();
+        RenderStats.FrameTimeMs = Time.UnscaledDeltaTime * 1000f;
+
+        _cameras.Clear();
+        foreach (Camera c in RenderWorld.Cameras)
+        {
+            if (c.IsActiveAndEnabled) _cameras.Add(c);
+        }
+
+        _cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
+        foreach (Camera cam in _cameras)
+        {
+            RenderCollector.Build(cam, _frame, Time.FrameCount);
+            RenderStats.ObjectsDrawn += _frame.VisibleRenderers;
+            RenderStats.ObjectsCulled += _frame.CulledRenderers;
+            RenderStats.Batches += _frame.OpaqueBatches.Count + _frame.Transparent.Count;
+            RenderStats.ShadowCasters += _frame.Casters.Count;
+            if (cam.TargetTexture is { } target)
+            {
+                FrameCompositor.Render(_frame, target, default, blit: false);
+                continue;
+            }
+
+            float scale = RenderSettings.RenderScale;
+            int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+            _sceneTarget ??= new RenderTexture(sw, sh) { Name = "Scene" };
+            _sceneTarget.Resize(sw, sh);
+            FrameCompositor.Render(_frame, _sceneTarget, new Rectangle(0, 0, w, h), blit: true);
+        }
+
+        Rlgl.DrawRenderBatchActive(); // pixels on the back buffer now, for anything that reads it back
+        RenderStats.DrawCalls = SceneRenderer.DrawCalls;
+        RenderStats.Triangles = SceneRenderer.Triangles;
+        RenderStats.RenderCpuMs = (float)_watch.Elapsed.TotalMilliseconds;
+    }
+
+    public void Reset()
+    {
+        _sceneTarget?.Release();
+        _sceneTarget = null;
+        if (Raylib.IsWindowReady()) RenderDevice.Shutdown();
+        RenderWorld.Clear();
+        RenderSettings.Reset();
+        RenderStats.Reset();
+        Screenshot.Pending.Clear();
+        _instance = null;
+    }
+
+    /// <summary>Runs after every other drawing system: takes queued screenshots of the finished frame.</summary>
+    private sealed class LateRenderSystem : IEngineSystem
+    {
+        public int Order => int.MaxValue;
+
+        public void Render()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Screenshot.TakePending();
+        }
+    }
+}
+
+/// <summary>Handed to <see cref="RenderSystem.DrawWorld"/> handlers: raylib immediate-mode drawing in world space.</summary>
+public sealed class WorldDraw
+{
+    internal WorldDraw(RenderFrame frame) => Frame = frame;
+
+    internal RenderFrame Frame { get; }
+
+    public Vector3 CameraPosition => Frame.CameraPosition;
+
+    public void Line(Vector3 a, Vector3 b, float width, Color color) =>
+        Frame.Lines.Add(new LineItem { Points = [a, b], Count = 2, StartWidth = width, EndWidth = width, StartColor = color, EndColor = color });
+
+    public void Dot(Vector3 position, float size, Color color) =>
+        Frame.Particles.Add(new ParticleItem { Position = position, Size = size, Color = color });
+
+    public void Text(Vector3 position, string text, float height, Color color) =>
+        Frame.Texts.Add(new TextItem { Position = position, Text = text, WorldHeight = height, Color = color, Distance = Vector3.DistanceSquared(position, Frame.CameraPosition) });
+}
