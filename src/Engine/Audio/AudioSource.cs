@@ -96,15 +96,15 @@ public sealed class AudioSource : Behaviour
         AudioSystem.OneShot(clip, EffectiveVolume * Math.Clamp(volumeScale, 0f, 1f), _pitch);
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         AudioSystem.Track(this);
         if (PlayOnAwake && Clip is not null) Play();
     }
 
-    protected internal override void OnDisable() => AudioSystem.Stop(this);
+    protected override void OnDisable() => AudioSystem.Stop(this);
 
-    protected internal override void OnDestroy() => AudioSystem.Remove(this);
+    protected override void OnDestroy() => AudioSystem.Remove(this);
 }
 
 /// <summary>The global volume of all sound.</summary>

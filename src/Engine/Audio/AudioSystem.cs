@@ -74,7 +74,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             var wave = new Wave
             {
-                FrameCount = (uint)clip.Samples,
+                SampleCount = (uint)clip.Samples,
                 SampleRate = (uint)clip.Frequency,
                 SampleSize = 16,
                 Channels = (uint)clip.Channels,

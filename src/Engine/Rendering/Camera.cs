@@ -100,9 +100,11 @@ public sealed class Camera : Behaviour
     public Vector3 ViewportToWorldPoint(Vector3 viewport)
     {
         Ray ray = ViewportPointToRay(viewport);
-        float along = Vector3.Dot(ray.Direction, Transform.Forward);
-        if (Orthographic || along <= 1e-6f) return ray.Origin + ray.Direction * viewport.Z;
-        return ray.Origin + ray.Direction * (viewport.Z / along);
+        Vector3 fwd = Transform.Forward;
+        if (Orthographic) return ray.Origin + fwd * (viewport.Z - NearClipPlane);
+        float along = Vector3.Dot(ray.Direction, fwd);
+        if (along <= 1e-6f) return Transform.Position + ray.Direction * viewport.Z;
+        return Transform.Position + ray.Direction * (viewport.Z / along);
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
@@ -138,9 +140,9 @@ public sealed class Camera : Behaviour
         return ViewMath.Intersects(planes, bounds);
     }
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Cameras, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Cameras, this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Cameras, this);
+    protected override void OnDisable() => RenderWorld.Remove(RenderWorld.Cameras, this);
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(RenderWorld.Cameras, this);
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Cameras, this);
 }

@@ -99,9 +99,9 @@ public sealed class Ground : Behaviour
         });
     }
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Grounds, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Grounds, this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Grounds, this);
+    protected override void OnDisable() => RenderWorld.Remove(RenderWorld.Grounds, this);
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(RenderWorld.Grounds, this);
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Grounds, this);
 }

@@ -21,11 +21,11 @@ public sealed class Light : Behaviour
     /// <summary>The first enabled directional light (the sun).</summary>
     public static Light? Main => RenderWorld.Lights.FirstOrDefault(l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Lights, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Lights, this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Lights, this);
+    protected override void OnDisable() => RenderWorld.Remove(RenderWorld.Lights, this);
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(RenderWorld.Lights, this);
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Lights, this);
 }
 
 /// <summary>Scene-wide drawing settings, changeable at run time.</summary>

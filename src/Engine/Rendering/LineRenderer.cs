@@ -11,7 +11,17 @@ public sealed class LineRenderer : Renderer
     private Vector3[] _points = new Vector3[8];
     private int _count;
 
-    public bool UseWorldSpace { get; set; } = true;
+    public bool UseWorldSpace
+    {
+        get => _useWorldSpace;
+        set
+        {
+            _useWorldSpace = value;
+            _version++;
+        }
+    }
+
+    private bool _useWorldSpace = true;
 
     public float StartWidth { get; set; } = 0.1f;
 

@@ -273,16 +273,16 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop(clear: true);
         RenderWorld.Remove(RenderWorld.Particles, this);
     }
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(RenderWorld.Particles, this);
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Particles, this);
 }

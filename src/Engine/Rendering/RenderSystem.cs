@@ -97,6 +97,7 @@ public sealed class RenderSystem : IEngineSystem
             FrameCompositor.Render(_frame, _sceneTarget, new Rectangle(0, 0, w, h), blit: true);
         }
 
+        Rlgl.DrawRenderBatchActive(); // pixels on the back buffer now, for anything that reads it back
         RenderStats.DrawCalls = SceneRenderer.DrawCalls;
         RenderStats.Triangles = SceneRenderer.Triangles;
         RenderStats.RenderCpuMs = (float)_watch.Elapsed.TotalMilliseconds;
@@ -104,6 +105,9 @@ public sealed class RenderSystem : IEngineSystem
 
     public void Reset()
     {
+        _sceneTarget?.Release();
+        _sceneTarget = null;
+        if (Raylib.IsWindowReady()) RenderDevice.Shutdown();
         RenderWorld.Clear();
         RenderSettings.Reset();
         RenderStats.Reset();
@@ -116,7 +120,11 @@ public sealed class RenderSystem : IEngineSystem
     {
         public int Order => int.MaxValue;
 
-        public void Render() => Screenshot.TakePending();
+        public void Render()
+        {
+            Rlgl.DrawRenderBatchActive();
+            Screenshot.TakePending();
+        }
     }
 }
 

@@ -122,9 +122,9 @@ public abstract class Renderer : Behaviour
     /// <summary>Adds this renderer's draw items for a camera.</summary>
     internal abstract void Collect(RenderFrame frame, Vector3 cameraPosition, bool shadowPass);
 
-    protected internal override void OnEnable() => RenderWorld.Add(this);
+    protected override void OnEnable() => RenderWorld.Add(this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(this);
+    protected override void OnDisable() => RenderWorld.Remove(this);
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(this);
+    protected override void OnDestroy() => RenderWorld.Remove(this);
 }

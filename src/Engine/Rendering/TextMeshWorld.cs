@@ -42,9 +42,9 @@ public sealed class TextMeshWorld : Behaviour
         });
     }
 
-    protected internal override void OnEnable() => RenderWorld.Add(RenderWorld.Texts, this);
+    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Texts, this);
 
-    protected internal override void OnDisable() => RenderWorld.Remove(RenderWorld.Texts, this);
+    protected override void OnDisable() => RenderWorld.Remove(RenderWorld.Texts, this);
 
-    protected internal override void OnDestroy() => RenderWorld.Remove(RenderWorld.Texts, this);
+    protected override void OnDestroy() => RenderWorld.Remove(RenderWorld.Texts, this);
 }

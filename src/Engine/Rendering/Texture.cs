@@ -149,6 +149,7 @@ public sealed class Texture2D : Texture
             {
                 _gpuId = Rlgl.LoadTexture(p, _width, _height, PixelFormat.UncompressedR8G8B8A8, 1);
                 SamplerDirty = true;
+                RenderDevice.Track(this);
             }
             else
             {
@@ -162,7 +163,7 @@ public sealed class Texture2D : Texture
 
     internal void ReleaseGpu()
     {
-        if (_gpuId != 0 && RenderDevice.IsReady) Rlgl.UnloadTexture(_gpuId);
+        if (_gpuId != 0 && Raylib.IsWindowReady()) Rlgl.UnloadTexture(_gpuId);
         _gpuId = 0;
     }
 
@@ -222,6 +223,7 @@ public sealed class RenderTexture : Texture
     {
         if (_rt.Id != 0 || !RenderDevice.IsReady) return;
         _rt = Raylib.LoadRenderTexture(_width, _height);
+        RenderDevice.Track(this);
         SamplerDirty = true;
         WrapMode = TextureWrapMode.Clamp;
         ApplySampler();
@@ -254,7 +256,7 @@ public sealed class RenderTexture : Texture
 
     public void Release()
     {
-        if (_rt.Id != 0 && RenderDevice.IsReady) Raylib.UnloadRenderTexture(_rt);
+        if (_rt.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_rt);
         _rt = default;
     }
 }

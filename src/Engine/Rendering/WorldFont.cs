@@ -12,6 +12,7 @@ public sealed class WorldFont
     ];
 
     private static WorldFont? _default;
+    private static readonly List<WorldFont> Loaded = [];
     private Font _font;
     private bool _loaded;
 
@@ -29,6 +30,18 @@ public sealed class WorldFont
 
     public int PixelSize { get; }
 
+    internal static void ReleaseAll()
+    {
+        foreach (WorldFont f in Loaded)
+        {
+            if (f._font.Texture.Id != 0 && f._font.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f._font);
+            f._font = default;
+            f._loaded = false;
+        }
+
+        Loaded.Clear();
+    }
+
     internal Font Native
     {
         get
@@ -36,6 +49,7 @@ public sealed class WorldFont
             if (!_loaded && Backend.RenderDevice.IsReady)
             {
                 _loaded = true;
+                Loaded.Add(this);
                 _font = Raylib.GetFontDefault();
                 if (Path is not null && File.Exists(Path))
                 {

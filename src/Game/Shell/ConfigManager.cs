@@ -18,6 +18,10 @@ public static class ConfigManager
     private static GameConfigValuesData? _gameConfigValuesData;
     private static bool _isOnlineAvailable;
     private static bool _listening;
+    private static bool _resetHooked;
+
+    /// <summary>Number of fetches handled so far.</summary>
+    public static int FetchCount { get; private set; }
 
     /// <summary>Default equipped skin id of the save layer; the catalogue refresh may change it.</summary>
     public static int DefaultSkinID;
@@ -93,6 +97,12 @@ public static class ConfigManager
             Log.Error("ConfigManager: could not switch banner ads off: " + e.Message);
         }
 
+        if (!_resetHooked)
+        {
+            // A reset of the SDK drops its listeners; subscribe again on the next start-up.
+            Sinkhole.Sdk.Core.QuorlenSDK.ResettingForTests += () => _listening = false;
+            _resetHooked = true;
+        }
         if (!_listening)
         {
             Source.AddFetchCompletedListener(OnFetchCompleted);
@@ -110,6 +120,7 @@ public static class ConfigManager
         }
         _listening = false;
         OnFetched = null;
+        FetchCount = 0;
         _gameConfigValuesData = null;
         _isOnlineAvailable = false;
         DefaultSkinID = 0;
@@ -130,7 +141,9 @@ public static class ConfigManager
         }
         try
         {
-            return GameConfigValuesData.FromJson(text.Text);
+            var data = GameConfigValuesData.FromJson(text.Text);
+            data.AddMissingBuiltIns();
+            return data;
         }
         catch (FormatException e)
         {
@@ -169,6 +182,7 @@ public static class ConfigManager
 
         ApplyGameConfig();
 
+        FetchCount++;
         OnFetched?.Invoke();
     }
 
@@ -182,6 +196,7 @@ public static class ConfigManager
             {
                 case CustomDataElement.ElementType.Integer:
                     e.intValue = RemoteOr(e.KeyName, e.intValue, Source.GetInt);
+                    GameConfigValuesData.ClampCount(e);
                     break;
                 case CustomDataElement.ElementType.Boolean:
                     e.boolValue = RemoteOr(e.KeyName, e.boolValue, Source.GetBool);

@@ -55,6 +55,46 @@ public sealed class GameConfigValuesData
     public void GetElementByKey(string key, out float value) => value = Find(key)?.floatValue ?? -1f;
     public void GetElementByKey(string key, out bool value) => value = Find(key)?.boolValue ?? false;
 
+    /// <summary>Bounds of the counts that size arrays or drive creation loops, with their built-in values.</summary>
+    public static readonly IReadOnlyDictionary<string, (int Min, int Max, int Default)> CountLimits =
+        new Dictionary<string, (int, int, int)>(StringComparer.Ordinal)
+        {
+            ["AICount"] = (0, 32, 12),
+            ["RenewableObjectCount"] = (0, 10000, 1000),
+        };
+
+    /// <summary>A bounded count of <see cref="CountLimits"/> (e.g. "AICount"), never outside its range.</summary>
+    public int GetCount(string key)
+    {
+        if (!CountLimits.TryGetValue(key, out var l))
+        {
+            GetElementByKey(key, out int raw);
+            return raw;
+        }
+        return GetCountByKey(key, l.Default, l.Min, l.Max);
+    }
+
+    /// <summary>Clamps a count element into its bounds; true when it had to.</summary>
+    internal static bool ClampCount(CustomDataElement e)
+    {
+        if (!CountLimits.TryGetValue(e.KeyName, out var l) || (e.intValue >= l.Min && e.intValue <= l.Max)) return false;
+        Log.Error($"Configuration value \"{e.KeyName}\" = {e.intValue} is outside {l.Min}..{l.Max}; clamped.");
+        e.intValue = Math.Clamp(e.intValue, l.Min, l.Max);
+        return true;
+    }
+
+    /// <summary>Adds every built-in value the data lacks, so lookups of those names never miss.</summary>
+    internal void AddMissingBuiltIns()
+    {
+        foreach (var d in CreateDefault().elements)
+        {
+            if (elements.Exists(e => string.Equals(e.KeyName, d.KeyName, StringComparison.Ordinal))) continue;
+            Log.Error($"Configuration values lack \"{d.KeyName}\"; using the built-in value.");
+            elements.Add(d);
+        }
+        foreach (var e in elements) ClampCount(e);
+    }
+
     /// <summary>
     /// A count that sizes arrays or drives creation loops: a missing key or a value outside
     /// [min, max] gives the fallback clamped into the range, with one error line.

@@ -90,9 +90,12 @@ public sealed class LoadingScreenController : Behaviour
             OnNetworkValid();
         }
         ConfigManager.OnFetched += OnRCFetchingComplete;
+        if (ConfigManager.FetchCount > 0) _fetchComplete = true; // handled before this screen existed
         _startTime = Time.UnscaledTime;
 
-        if (LaunchOptions.SceneOverride is int target)
+        if (LaunchOptions.SceneOverride == BuildIndex.Loading)
+            Log.Warning("Loading screen: the loading scene cannot follow itself; loading the menu.");
+        else if (LaunchOptions.SceneOverride is int target)
         {
             _sceneLoadIndex = target;
             // Only the menu finishes the loading screen; any other target gets it out of the way itself.

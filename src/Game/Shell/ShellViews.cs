@@ -67,6 +67,7 @@ public sealed class LoadingScreenView : Behaviour
         Raylib.DrawText(Label.Text, (w - lw) / 2, (int)(by + barH + textSize * 0.8f), textSize, new Color(200, 210, 230, 255));
 
         DrawPopup();
+        Rlgl.DrawRenderBatchActive(); // so a frame capture before the buffer swap sees it
     }
 
     private void DrawPopup()
@@ -113,5 +114,6 @@ public sealed class CurtainView : Behaviour
             float r = Math.Max(6f, h * 0.02f) * (0.7f + 0.3f * Animator.Hint);
             Raylib.DrawCircleV(new Vector2(w / 2f, h / 2f), r, new Color(90, 200, 250, (int)(120 + 135 * Animator.Hint)));
         }
+        Rlgl.DrawRenderBatchActive();
     }
 }

@@ -87,15 +87,76 @@ public static partial class QuorlenSDK
         }
     }
 
-    static Dictionary<string, Dictionary<string, Event>> s_eventListeners = new(StringComparer.Ordinal);
-    static HashSet<string> s_eventStore = new(StringComparer.Ordinal);
+    /// <summary>What the bus knows of one key: whether it is emitted and its slots by filter.</summary>
+    sealed class KeyEntry
+    {
+        public bool Emitted;
+        public Dictionary<string, Event>? Filters;
+        public Event? Default; // the "_NF" slot, when it exists
+    }
+
+    /// <summary>Ordinal lookup, with a reference-identity cache in front: keys are nearly always the same
+    /// constant strings, so a send usually finds its entry without hashing the text.</summary>
+    static Dictionary<string, KeyEntry> s_keys = new(StringComparer.Ordinal);
+    static RefCache s_keysByRef = new();
     static HashSet<string> s_consumedEvents = new(StringComparer.Ordinal);
 
-    /// <summary>Listener slots: event key -> filter -> slot. Slots are never removed.</summary>
-    internal static Dictionary<string, Dictionary<string, Event>> EventListeners => s_eventListeners;
-    /// <summary>Keys that have been sent (or bound to an invoker) and not consumed since.</summary>
-    internal static HashSet<string> EventStore => s_eventStore;
-    /// <summary>Keys that leave <see cref="EventStore"/> at the next late update.</summary>
+    /// <summary>An open-addressed table from string instances to entries; cleared when it fills up.</summary>
+    sealed class RefCache
+    {
+        const int Size = 1024; // power of two
+        const int MaxCount = Size / 2;
+        readonly string?[] _keys = new string?[Size];
+        readonly KeyEntry?[] _values = new KeyEntry?[Size];
+        int _count;
+
+        public bool TryGetValue(string key, out KeyEntry entry)
+        {
+            int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
+            while (true)
+            {
+                var k = _keys[i];
+                if (ReferenceEquals(k, key)) { entry = _values[i]!; return true; }
+                if (k is null) { entry = null!; return false; }
+                i = (i + 1) & (Size - 1);
+            }
+        }
+
+        public void Add(string key, KeyEntry entry)
+        {
+            if (_count >= MaxCount)
+            {
+                Array.Clear(_keys);
+                Array.Clear(_values);
+                _count = 0;
+            }
+            int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
+            while (_keys[i] is not null) i = (i + 1) & (Size - 1);
+            _keys[i] = key;
+            _values[i] = entry;
+            _count++;
+        }
+    }
+
+    static KeyEntry Entry(string key)
+    {
+        if (s_keysByRef.TryGetValue(key, out var e)) return e;
+        if (!s_keys.TryGetValue(key, out e!))
+        {
+            e = new KeyEntry();
+            s_keys.Add(key, e);
+        }
+        s_keysByRef.Add(key, e);
+        return e;
+    }
+
+    /// <summary>Listener slots: event key -> filter -> slot (a copy, for inspection). Slots are never removed.</summary>
+    internal static Dictionary<string, Dictionary<string, Event>> EventListeners =>
+        s_keys.Where(kv => kv.Value.Filters != null).ToDictionary(kv => kv.Key, kv => kv.Value.Filters!, StringComparer.Ordinal);
+    /// <summary>Keys that have been sent (or bound to an invoker) and not consumed since (a copy).</summary>
+    internal static HashSet<string> EventStore =>
+        s_keys.Where(kv => kv.Value.Emitted).Select(kv => kv.Key).ToHashSet(StringComparer.Ordinal);
+    /// <summary>Keys that leave the emitted set at the next late update.</summary>
     internal static HashSet<string> ConsumedEvents => s_consumedEvents;
 
     /// <summary>Start-up: invariant formatting culture and the consumption handler.</summary>
@@ -111,21 +172,20 @@ public static partial class QuorlenSDK
     static void ConsumeEmittedEvents()
     {
         if (s_consumedEvents.Count == 0) return;
-        foreach (var key in s_consumedEvents) s_eventStore.Remove(key);
+        foreach (var key in s_consumedEvents)
+            if (s_keys.TryGetValue(key, out var e)) e.Emitted = false;
         s_consumedEvents.Clear();
     }
 
     static Event SlotFor(string key, string filter)
     {
-        if (!s_eventListeners.TryGetValue(key, out var filters))
-        {
-            filters = new Dictionary<string, Event>(StringComparer.Ordinal);
-            s_eventListeners.Add(key, filters);
-        }
+        var entry = Entry(key);
+        var filters = entry.Filters ??= new Dictionary<string, Event>(StringComparer.Ordinal);
         if (!filters.TryGetValue(filter, out var slot))
         {
             slot = new Event();
             filters.Add(filter, slot);
+            if (filter == NO_FILTER_KEY) entry.Default = slot;
         }
         return slot;
     }
@@ -191,7 +251,9 @@ public static partial class QuorlenSDK
     {
         try
         {
-            return s_eventListeners[key][filter];
+            if (!s_keys.TryGetValue(key, out var e) || e.Filters == null)
+                throw new KeyNotFoundException($"The event '{key}' has no listeners.");
+            return e.Filters[filter];
         }
         catch (KeyNotFoundException e)
         {
@@ -215,11 +277,12 @@ public static partial class QuorlenSDK
 
     static void Send(string key, string filter, object? data)
     {
+        var entry = Entry(key);
+        entry.Emitted = true;
+        if (entry.Filters == null) return;
         try
         {
-            s_eventStore.Add(key);
-            if (!s_eventListeners.TryGetValue(key, out var filters)) return;
-            var slot = filters[filter];
+            var slot = (ReferenceEquals(filter, NO_FILTER_KEY) ? entry.Default : null) ?? entry.Filters[filter];
             if (data is null) slot.Invoke();
             else slot.Invoke(data);
         }
@@ -239,7 +302,7 @@ public static partial class QuorlenSDK
         invoker = null;
         try
         {
-            s_eventStore.Add(eventKey.Text);
+            Entry(eventKey.Text).Emitted = true;
             invoker = SlotFor(eventKey.Text, filter).Invoke;
         }
         catch (Exception e)
@@ -253,7 +316,7 @@ public static partial class QuorlenSDK
         invoker = null;
         try
         {
-            s_eventStore.Add(eventKey.Text);
+            Entry(eventKey.Text).Emitted = true;
             invoker = SlotFor(eventKey.Text, filter).Invoke;
         }
         catch (Exception e)
@@ -268,7 +331,8 @@ public static partial class QuorlenSDK
 
     // ---- Sticky queries ----
 
-    public static bool IsEventEmitted(BusKey eventKey) => s_eventStore.Contains(eventKey.Text);
+    public static bool IsEventEmitted(BusKey eventKey) =>
+        (s_keysByRef.TryGetValue(eventKey.Text, out var e) || s_keys.TryGetValue(eventKey.Text, out e)) && e.Emitted;
 
     public static bool IsUniqueEvent(BusKey eventKey) => IsEventEmitted(eventKey);
 
@@ -289,7 +353,7 @@ public static partial class QuorlenSDK
     static bool ConsumeIfEmitted(ReadOnlySpan<string> keys)
     {
         foreach (var k in keys)
-            if (!s_eventStore.Contains(k)) return false;
+            if (!IsEventEmitted(k)) return false;
         foreach (var k in keys) s_consumedEvents.Add(k);
         return true;
     }

@@ -9,8 +9,8 @@ public static partial class QuorlenSDK
     internal static void ResetForTests()
     {
         ResettingForTests?.Invoke();
-        s_eventListeners = new(StringComparer.Ordinal);
-        s_eventStore = new(StringComparer.Ordinal);
+        s_keys = new(StringComparer.Ordinal);
+        s_keysByRef = new();
         s_consumedEvents = new(StringComparer.Ordinal);
         FunctionBinder.Reset();
         Pipeline.Reset();

@@ -290,6 +290,9 @@ public sealed class UserData
 
     // ---- Test support ----
 
+    /// <summary>Waits until the writer is idle without asking for a write.</summary>
+    internal static void WaitForWriterForTests() => Instance._writer.WaitIdle(TimeSpan.FromSeconds(10));
+
     /// <summary>Waits for the writer and forgets the store (the next use loads it again).</summary>
     internal static void Reset()
     {

@@ -48,7 +48,7 @@ public sealed class SaveFileCrashTests
     // Returns the last counter the child reported as written.
     private static long RunAndKill(string path, int writeMillis)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,
@@ -76,16 +76,34 @@ public sealed class SaveFileCrashTests
         return Interlocked.Read(ref last);
     }
 
+    private static readonly object StoreLock = new();
+
+    // Opens the file the way the game does (with its recovery) and checks what it holds.
     private static string? Check(string path, long acknowledged)
     {
-        var values = SaveFile.TryRead(path, out var error) ?? SaveFile.TryRead(path + SaveFile.BackupSuffix, out _);
-        if (values == null) return acknowledged == 0 ? null : "no readable file: " + error;
-        if (!values.TryGetValue("counter", out var counter)) return acknowledged == 0 ? null : "counter missing";
-        if (counter.I < acknowledged) return $"counter {counter.I} < acknowledged {acknowledged}";
-        // The blob is written just before the counter, so it may be one step ahead.
-        if (!values.TryGetValue("blob", out var blob) || (blob.S != Blob(counter.I) && blob.S != Blob(counter.I + 1)))
-            return "blob does not match the counter";
-        return null;
+        lock (StoreLock)
+        {
+            try
+            {
+                SaveFile.Init(path);
+                if (!SaveFile.HasKey("counter")) return acknowledged == 0 ? null : "counter missing";
+                long counter = SaveFile.Load("counter", 0);
+                if (counter < acknowledged) return $"counter {counter} < acknowledged {acknowledged}";
+                // The blob is written just before the counter, so it may be one step ahead.
+                var blob = SaveFile.Load("blob", "");
+                if (blob != Blob(counter) && blob != Blob(counter + 1)) return "blob does not match the counter";
+                if (File.Exists(path + SaveFile.CorruptSuffix)) return "a file was found corrupt";
+                return null;
+            }
+            catch (SaveFileException e)
+            {
+                return "unreadable: " + e.Message;
+            }
+            finally
+            {
+                SaveFile.Reset();
+            }
+        }
     }
 
     internal static string Blob(long n) => string.Concat(Enumerable.Repeat(n.ToString("D12"), 300));

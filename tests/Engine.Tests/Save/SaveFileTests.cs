@@ -10,27 +10,24 @@ public sealed class SaveFileTests : IDisposable
 
     private readonly string _dir;
     private readonly string _path;
-    private readonly List<(string Message, LogType Type)> _log = new();
+    private readonly Sinkhole.TestKit.LogCapture _log = new();
 
     public SaveFileTests()
     {
         _dir = Path.Combine(Path.GetTempPath(), "sinkhole-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
         _path = Path.Combine(_dir, SaveFile.FileName);
-        Log.MessageReceived += OnLog;
         SaveFile.Reset();
     }
 
     public void Dispose()
     {
-        Log.MessageReceived -= OnLog;
+        _log.Dispose();
         SaveFile.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 
-    private void OnLog(string condition, string stackTrace, LogType type) => _log.Add((condition, type));
-
-    private int Errors => _log.Count(l => l.Type == LogType.Error);
+    private int Errors => _log.Errors.Count();
 
     private void Restart()
     {

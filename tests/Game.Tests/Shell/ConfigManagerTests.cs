@@ -177,6 +177,34 @@ public sealed class ConfigManagerTests : IDisposable
     }
 
     [Fact]
+    public void Remote_counts_outside_their_bounds_are_clamped_and_missing_ones_come_from_the_built_in_values()
+    {
+        _remote.Values["AICount"] = -1;
+        _remote.Values["RenewableObjectCount"] = 1_000_000;
+        _remote.Fetch();
+        var d = ConfigManager.GameConfigValuesData!;
+        d.GetElementByKey("AICount", out int ai);
+        Assert.Equal((0, 10000), (ai, d.GetCount("RenewableObjectCount")));
+        Assert.Equal(2, _log.Errors.Count());
+
+        Resources.Register(GameConfigValuesData.ResourcePath,
+            () => new TextAsset("x", "{\"elements\":[{\"KeyName\":\"Gravity\",\"type\":\"Float\",\"floatValue\":150}]}"));
+        try
+        {
+            ConfigManager.SetConfigValues(null);
+            d = ConfigManager.GameConfigValuesData!;
+            d.GetElementByKey("Gravity", out float g);
+            Assert.Equal((150f, 12), (g, d.GetCount("AICount")));
+            d.GetElementByKey("RenewableObjectCount", out int renewables);
+            Assert.Equal(1000, renewables);
+        }
+        finally
+        {
+            Resources.Unregister(GameConfigValuesData.ResourcePath);
+        }
+    }
+
+    [Fact]
     public void A_text_element_whose_resource_is_missing_still_lets_the_fetch_complete()
     {
         var d = GameConfigValuesData.FromJson(
@@ -208,5 +236,70 @@ public sealed class ConfigManagerTests : IDisposable
         {
             Resources.Unregister(GameConfigValuesData.ResourcePath);
         }
+    }
+}
+
+/// <summary>The bridge on the real facade: bound query keys and the bus event.</summary>
+public sealed class ConfigManagerFacadeTests : IDisposable
+{
+    private readonly TestHost _host;
+
+    public ConfigManagerFacadeTests()
+    {
+        _host = TestHost.Create();
+        Sinkhole.Sdk.Core.QuorlenSDK.ResetForTests();
+        ConfigManager.ResetState();
+        ConfigManager.Source = FacadeRemoteConfigSource.Instance;
+    }
+
+    public void Dispose()
+    {
+        ConfigManager.ResetState();
+        Sinkhole.Sdk.Core.QuorlenSDK.ResetForTests();
+        _host.Dispose();
+    }
+
+    [Fact]
+    public void The_fetch_event_reads_the_bound_remote_values()
+    {
+        int banner = 0, fetched = 0;
+        var remote = new Dictionary<string, object> { ["AICount"] = 9, ["SkinDataJSON"] = "[{\"id\":3}]", ["IsOnlineAvailable"] = true };
+        object? Answer(object? key, object? def) => remote.TryGetValue((string)key!, out var v) ? v : def;
+        Sdk.Bind("MediationQ_DisableBannerAds", () => banner++);
+        foreach (var k in new[] { "RC_GetString", "RC_GetInt", "RC_GetBool", "RC_GetFloat" }) Sdk.Bind(k, Answer);
+
+        ConfigManager.Initialize();
+        ConfigManager.OnFetched += () => fetched++;
+        Assert.Equal(1, banner);
+
+        Sdk.Send("RConf_FetchingCompleted");
+        Sdk.Send("RConf_FetchingCompleted");
+
+        Assert.Equal(2, fetched);
+        Assert.True(ConfigManager.IsOnlineAvailable);
+        Assert.Equal(3, (int)ConfigManager.SkinsDataJSON![0]!["id"]!);
+        ConfigManager.GameConfigValuesData!.GetElementByKey("AICount", out int ai);
+        Assert.Equal(9, ai);
+    }
+
+    [Fact]
+    public void Unbound_keys_are_logged_and_the_fetch_still_completes()
+    {
+        using var log = new LogCapture();
+        int fetched = 0;
+        ConfigManager.Initialize(); // the banner switch is unbound
+        ConfigManager.OnFetched += () => fetched++;
+        Sdk.Send("RConf_FetchingCompleted");
+        Assert.Equal(1, fetched);
+        Assert.NotEmpty(log.Errors);
+        ConfigManager.GameConfigValuesData!.GetElementByKey("AICount", out int ai);
+        Assert.Equal(12, ai);
+    }
+
+    private static class Sdk
+    {
+        public static void Bind(string key, Action a) => Sinkhole.Sdk.Core.QuorlenSDK.FunctionBinder.Bind(key, a);
+        public static void Bind(string key, Func<object?, object?, object?> f) => Sinkhole.Sdk.Core.QuorlenSDK.FunctionBinder.Bind(key, f);
+        public static void Send(string key) => Sinkhole.Sdk.Core.QuorlenSDK.SendSDKEvent(key);
     }
 }

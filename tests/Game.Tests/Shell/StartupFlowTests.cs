@@ -137,13 +137,25 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_scene_override_loads_that_scene_and_removes_the_loading_screen_itself()
+    public void A_fetch_handled_before_the_screen_exists_still_counts()
     {
-        Start(sceneOverride: BuildIndex.Match);
+        Start(beforeBoot: () => _remote.Fetch());
+        Assert.True(Loading.FetchComplete);
+        Host.Step();
+        Assert.True(Loading.IsLoading);
+    }
+
+    [Theory]
+    [InlineData(BuildIndex.Match, BuildIndex.Match)]
+    [InlineData(BuildIndex.Loading, BuildIndex.Menu)] // the loading scene cannot follow itself
+    [InlineData(99, BuildIndex.Menu)]                 // not in the table
+    public void A_scene_override_goes_through_the_loading_screen(int target, int expected)
+    {
+        Start(sceneOverride: target);
         _remote.Fetch();
         var screen = Loading;
         Assert.True(Host.RunUntil(() => screen.IsDestroyed, 200));
-        Assert.Equal(BuildIndex.Match, SceneManager.GetActiveScene().BuildIndex);
+        Assert.Equal(expected, SceneManager.GetActiveScene().BuildIndex);
         Assert.Equal(1, _readyCount);
     }
 

@@ -222,8 +222,10 @@ public class EventBusTests : SdkTestBase
         Assert.Equal(1, n);
 
         // Consumed keys leave the store; the invoker still reaches its slot and does not re-mark the key.
-        QuorlenSDK.ConsumedEvents.Add("Inv");
-        QuorlenSDK.EventStore.Remove("Inv");
+        QuorlenSDK.Init();
+        Assert.True(QuorlenSDK.ConsumeIfEmitted("Inv"));
+        QuorlenSDK.SendSDKEvent(QuorlenEvent.Kestro.ON_LATE_UPDATE);
+        Assert.False(QuorlenSDK.IsEventEmitted("Inv"));
         invoker();
         Assert.Equal(2, n);
         Assert.False(QuorlenSDK.IsEventEmitted("Inv"));
@@ -277,5 +279,20 @@ public class EventBusTests : SdkTestBase
         Assert.False(QuorlenSDK.IsEventEmitted("A"));
         Assert.False(QuorlenSDK.IsEventEmitted("B"));
         Assert.Empty(QuorlenSDK.ConsumedEvents);
+    }
+
+    [Fact]
+    public void Keys_built_at_run_time_reach_the_same_slot_as_constants_across_many_distinct_keys()
+    {
+        int n = 0;
+        QuorlenSDK.AddListener("Dyn_Key", () => n++);
+        for (int i = 0; i < 3000; i++)
+        {
+            QuorlenSDK.SendSDKEvent(string.Concat("Dyn_", "Key"));   // a new string instance each time
+            QuorlenSDK.SendSDKEvent("Other_" + i);
+        }
+        Assert.Equal(3000, n);
+        Assert.True(QuorlenSDK.IsEventEmitted(new string("Other_2999".AsSpan())));
+        Assert.False(QuorlenSDK.IsEventEmitted("Other_3000"));
     }
 }

@@ -374,3 +374,32 @@ public class TimerTests : IDisposable
         Assert.Contains(t, Timer.Cache);
     }
 }
+
+public class StartupHookTests : IDisposable
+{
+    public StartupHookTests() => QuorlenSDK.ResetForTests();
+
+    public void Dispose()
+    {
+        QuorlenSDK.ResetForTests();
+        GC.SuppressFinalize(this);
+    }
+
+    [Fact]
+    public void Booting_with_the_sdk_assembly_runs_the_core_hooks_in_their_phases()
+    {
+        using var test = Sinkhole.TestKit.TestHost.Create(
+            hookAssemblies: [typeof(QuorlenSDK).Assembly], firstScene: null);
+        Assert.Equal(System.Globalization.CultureInfo.InvariantCulture, System.Globalization.CultureInfo.CurrentCulture);
+        Assert.True(QuorlenSDK.IsEventEmitted(QuorlenEvent.Kestro.ON_UPDATE));
+        Assert.True(QuorlenSDK.IsEventEmitted(QuorlenEvent.Kestro.ON_AWAKE));
+        Assert.True(QuorlenSDK.IsEventEmitted(QuorlenEvent.Kestro.CoroutineRunner.ON_COROUTINE_RUNNER_READY));
+        Assert.NotNull(GameObject.Find("QuorlenRuntime"));
+        Assert.NotNull(GameObject.Find("~TouchTrackingInstance"));
+        Assert.Equal(Path.Combine(test.DataDir, UserData.FileName), UserData.DataPath);
+        UserData.Save("k", 1);
+        test.Step();
+        UserData.WaitForWriterForTests();
+        Assert.True(File.Exists(UserData.DataPath));
+    }
+}

@@ -108,6 +108,10 @@ internal static unsafe class RenderDevice
     private static RenderTexture2D _shadow;
     private static int _shadowSize;
     private static Texture2D? _white;
+    private static readonly List<WeakReference<Texture>> Textures = [];
+
+    /// <summary>Remembers a texture that holds a GPU copy, so a closing window can drop it.</summary>
+    public static void Track(Texture t) => Textures.Add(new WeakReference<Texture>(t));
 
     public static bool IsReady => _initialised && Raylib.IsWindowReady();
 
@@ -159,6 +163,15 @@ internal static unsafe class RenderDevice
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         }
 
+        foreach (WeakReference<Texture> w in Textures)
+        {
+            if (!w.TryGetTarget(out Texture? t)) continue;
+            if (t is Texture2D t2) t2.ReleaseGpu();
+            else if (t is RenderTexture rt) rt.Release();
+        }
+
+        Textures.Clear();
+        WorldFont.ReleaseAll();
         _white?.ReleaseGpu();
         _initialised = false;
     }

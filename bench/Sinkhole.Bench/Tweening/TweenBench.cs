@@ -1,0 +1,102 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Hosting;
+using Sinkhole.Engine.Tweening;
+
+namespace Sinkhole.Bench;
+
+/// <summary>
+/// N concurrent endless tweens stepped headless, against plain loops doing the same work by hand.
+/// Options: [count] (default 10000).
+/// </summary>
+public static class TweenBench
+{
+    public static int Run(string[] args)
+    {
+        int n = args.Length > 0 ? int.Parse(args[0], System.Globalization.CultureInfo.InvariantCulture) : 10_000;
+        var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-tween");
+        using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null });
+        host.Boot();
+        const float dt = 1f / 60f;
+
+        // 1. Float values through getter and setter closures.
+        var values = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            int k = i;
+            Tween.To(() => values[k], v => values[k] = v, 10f + i % 7, 0.5f + (i % 13) * 0.1f)
+                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        }
+        var system = TweenSystem.Instance;
+        var tweens = Measure.Run(200, 2000, system.Update);
+        Measure.Print($"tween pass, {n} float tweens", tweens);
+
+        var start = new float[n];
+        var end = new float[n];
+        var dur = new float[n];
+        var elapsed = new float[n];
+        var plainValues = new float[n];
+        for (int i = 0; i < n; i++) { end[i] = 10f + i % 7; dur[i] = 0.5f + (i % 13) * 0.1f; }
+        var plain = Measure.Run(200, 2000, () =>
+        {
+            for (int i = 0; i < plainValues.Length; i++)
+            {
+                float e = elapsed[i] += dt;
+                float d = dur[i];
+                int cycle = (int)(e / d);
+                float t = (e - cycle * d) / d;
+                if ((cycle & 1) == 1) t = 1f - t;
+                plainValues[i] = start[i] + (end[i] - start[i]) * Easing.Evaluate(Ease.OutQuad, t);
+            }
+        });
+        Measure.Print($"plain loop, {n} values", plain);
+        Report("float", n, tweens, plain);
+        Tween.KillAll();
+        host.Step();
+
+        // 2. Transform positions through the shortcut (no closures), against setting them by hand.
+        var transforms = new Transform[n];
+        for (int i = 0; i < n; i++)
+        {
+            transforms[i] = new GameObject("t" + i).Transform;
+            transforms[i].TweenLocalPosition(new Vector3(i % 5, 1f, 2f), 0.5f + (i % 13) * 0.1f).SetLoops(-1, LoopType.Yoyo);
+        }
+        var trTweens = Measure.Run(200, 1000, system.Update);
+        Measure.Print($"tween pass, {n} transform tweens", trTweens);
+        Tween.KillAll();
+        host.Step();
+        Array.Clear(elapsed);
+        var trStart = new Vector3[n];
+        var trEnd = new Vector3[n];
+        for (int i = 0; i < n; i++) { trStart[i] = transforms[i].LocalPosition; trEnd[i] = new Vector3(i % 5, 1f, 2f); }
+        var trPlain = Measure.Run(200, 1000, () =>
+        {
+            for (int i = 0; i < transforms.Length; i++)
+            {
+                float e = elapsed[i] += dt;
+                float d = dur[i];
+                int cycle = (int)(e / d);
+                float t = (e - cycle * d) / d;
+                if ((cycle & 1) == 1) t = 1f - t;
+                transforms[i].LocalPosition = Vector3.Lerp(trStart[i], trEnd[i], Easing.Evaluate(Ease.OutQuad, t));
+            }
+        });
+        Measure.Print($"plain loop, {n} transforms", trPlain);
+        Report("transform", n, trTweens, trPlain);
+
+        // 3. A whole headless frame with the transform tweens running.
+        for (int i = 0; i < n; i++)
+            transforms[i].TweenLocalPosition(new Vector3(i % 5, 1f, 2f), 0.5f + (i % 13) * 0.1f).SetLoops(-1, LoopType.Yoyo);
+        var frame = Measure.Run(100, 500, () => host.Step());
+        Measure.Print($"whole frame, {n} transform tweens", frame);
+        Console.WriteLine($"allocated per frame: {frame.BytesPerSample:F1} B");
+        return 0;
+    }
+
+    static void Report(string kind, int n, Measure.Result tween, Measure.Result plain)
+    {
+        double tn = tween.MedianMs * 1e6 / n, pn = plain.MedianMs * 1e6 / n;
+        Console.WriteLine($"{kind}: {tn:F1} ns per tween per frame vs {pn:F1} ns plain ({tn / pn:F2}x); " +
+                          $"allocated per frame: {tween.BytesPerSample:F1} B (plain {plain.BytesPerSample:F1} B)");
+    }
+}

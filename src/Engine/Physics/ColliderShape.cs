@@ -1,0 +1,162 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Sinkhole.Engine.Physics;
+
+internal enum ShapeKind { Box, Sphere, Capsule }
+
+/// <summary>
+/// The solver shape of one collider: a box, sphere or capsule placed at a pose inside its solver body.
+/// Static colliders all share one body at the origin, so their pose here is their world pose.
+/// Parameters are mutable so a resize or move needs no new shape.
+/// </summary>
+internal sealed class ColliderShape : RigidBodyShape
+{
+    public readonly Collider Owner;
+    public ShapeKind Kind;
+    /// <summary>Pose of the shape inside its body.</summary>
+    public Vector3 LocalPosition;
+    public Quaternion LocalRotation = Quaternion.Identity;
+    /// <summary>Box half extents (scaled).</summary>
+    public Vector3 HalfExtents = new(0.5f);
+    /// <summary>Sphere or capsule radius (scaled).</summary>
+    public float Radius = 0.5f;
+    /// <summary>Half length of the capsule's inner segment (scaled).</summary>
+    public float HalfSegment;
+    /// <summary>Capsule axis: 0 x, 1 y, 2 z.</summary>
+    public int Axis = 1;
+    bool _rotated;
+
+    public ColliderShape(Collider owner) => Owner = owner;
+
+    public void SetPose(Vector3 position, Quaternion rotation)
+    {
+        LocalPosition = position;
+        LocalRotation = rotation;
+        _rotated = rotation != Quaternion.Identity;
+    }
+
+    public override void SupportMap(in JVector direction, out JVector result)
+    {
+        Vector3 d = V(direction);
+        if (_rotated) d = Vector3.Transform(d, Quaternion.Conjugate(LocalRotation));
+        Vector3 s = LocalSupport(d);
+        if (_rotated) s = Vector3.Transform(s, LocalRotation);
+        result = J(s + LocalPosition);
+    }
+
+    Vector3 LocalSupport(Vector3 d)
+    {
+        switch (Kind)
+        {
+            case ShapeKind.Box:
+                return new Vector3(d.X >= 0 ? HalfExtents.X : -HalfExtents.X, d.Y >= 0 ? HalfExtents.Y : -HalfExtents.Y,
+                    d.Z >= 0 ? HalfExtents.Z : -HalfExtents.Z);
+            case ShapeKind.Sphere:
+            {
+                float len = d.Length();
+                return len > 1e-12f ? d * (Radius / len) : new Vector3(0, Radius, 0);
+            }
+            default:
+            {
+                float len = d.Length();
+                Vector3 s = len > 1e-12f ? d * (Radius / len) : new Vector3(0, Radius, 0);
+                float along = Axis == 0 ? d.X : Axis == 1 ? d.Y : d.Z;
+                float h = along >= 0 ? HalfSegment : -HalfSegment;
+                if (Axis == 0) s.X += h; else if (Axis == 1) s.Y += h; else s.Z += h;
+                return s;
+            }
+        }
+    }
+
+    public override void GetCenter(out JVector point) => point = J(LocalPosition);
+
+    /// <summary>Half size of the shape's box in its own axes.</summary>
+    public Vector3 LocalHalfSize()
+    {
+        switch (Kind)
+        {
+            case ShapeKind.Box: return HalfExtents;
+            case ShapeKind.Sphere: return new Vector3(Radius);
+            default:
+            {
+                var h = new Vector3(Radius);
+                if (Axis == 0) h.X += HalfSegment; else if (Axis == 1) h.Y += HalfSegment; else h.Z += HalfSegment;
+                return h;
+            }
+        }
+    }
+
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        // Box of the shape in its own axes, turned into the world.
+        Quaternion q = Q(orientation) * LocalRotation;
+        Vector3 center = V(position) + Vector3.Transform(LocalPosition, Q(orientation));
+        Vector3 h = LocalHalfSize();
+        Vector3 ext;
+        if (Kind == ShapeKind.Sphere) ext = h;
+        else
+        {
+            var m = Matrix4x4.CreateFromQuaternion(q);
+            ext = new Vector3(
+                MathF.Abs(m.M11) * h.X + MathF.Abs(m.M21) * h.Y + MathF.Abs(m.M31) * h.Z,
+                MathF.Abs(m.M12) * h.X + MathF.Abs(m.M22) * h.Y + MathF.Abs(m.M32) * h.Z,
+                MathF.Abs(m.M13) * h.X + MathF.Abs(m.M23) * h.Y + MathF.Abs(m.M33) * h.Z);
+        }
+        box = new JBoundingBox(J(center - ext), J(center + ext));
+    }
+
+    public override void CalculateMassInertia(out JSymmetricMatrix inertia, out JVector com, out float mass)
+    {
+        // Unit density; inertia about the body origin (the solver treats the origin as the centre of mass).
+        Vector3 h = LocalHalfSize();
+        float ixx, iyy, izz;
+        switch (Kind)
+        {
+            case ShapeKind.Sphere:
+                mass = 4f / 3f * MathF.PI * Radius * Radius * Radius;
+                ixx = iyy = izz = 0.4f * mass * Radius * Radius;
+                break;
+            default:
+                mass = 8f * h.X * h.Y * h.Z;
+                ixx = mass / 3f * (h.Y * h.Y + h.Z * h.Z);
+                iyy = mass / 3f * (h.X * h.X + h.Z * h.Z);
+                izz = mass / 3f * (h.X * h.X + h.Y * h.Y);
+                break;
+        }
+        var r = Matrix4x4.CreateFromQuaternion(LocalRotation);
+        // R * diag * R^T, plus the parallel-axis term for the offset.
+        float[,] m = new float[3, 3];
+        float[] d = [ixx, iyy, izz];
+        float Rr(int i, int j) => i switch
+        {
+            0 => j == 0 ? r.M11 : j == 1 ? r.M21 : r.M31,
+            1 => j == 0 ? r.M12 : j == 1 ? r.M22 : r.M32,
+            _ => j == 0 ? r.M13 : j == 1 ? r.M23 : r.M33,
+        };
+        Vector3 c = LocalPosition;
+        float[] cv = [c.X, c.Y, c.Z];
+        float cc = c.LengthSquared();
+        for (int i = 0; i < 3; i++)
+            for (int j = 0; j < 3; j++)
+            {
+                float s = 0;
+                for (int k = 0; k < 3; k++) s += Rr(i, k) * d[k] * Rr(j, k);
+                s += mass * ((i == j ? cc : 0) - cv[i] * cv[j]);
+                m[i, j] = s;
+            }
+        inertia = new JSymmetricMatrix(m[0, 0], m[0, 1], m[0, 2], m[1, 1], m[1, 2], m[2, 2]);
+        com = J(c);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vector3 V(in JVector v) => Unsafe.As<JVector, Vector3>(ref Unsafe.AsRef(in v));
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JVector J(Vector3 v) => Unsafe.As<Vector3, JVector>(ref v);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quaternion Q(in JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static JQuaternion JQ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+}

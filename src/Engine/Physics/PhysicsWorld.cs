@@ -1,0 +1,526 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Sinkhole.Engine.Physics;
+
+/// <summary>
+/// The physics of the running engine: one solver world stepped once per fixed step, single-threaded.
+/// Each step: transforms moved since the last step are copied into the solver, pending forces applied, the solver
+/// stepped, free bodies written back to their transforms, then collision and trigger callbacks delivered.
+/// Created on first use and dropped by the engine reset.
+/// </summary>
+internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
+{
+    static PhysicsWorld? s_instance;
+
+    public static PhysicsWorld Instance
+    {
+        get
+        {
+            if (s_instance == null)
+            {
+                s_instance = new PhysicsWorld();
+                EngineLoop.AddSystem(s_instance);
+            }
+            return s_instance;
+        }
+    }
+
+    internal static PhysicsWorld? Current => s_instance;
+
+    public readonly World Solver;
+    /// <summary>Shared body at the origin carrying every static collider.</summary>
+    readonly JBody _static;
+    readonly List<Collider> _colliders = new(4096);
+    readonly List<Rigidbody> _bodies = new(1024);
+    readonly List<Collider> _triggers = new(64);
+    readonly Dictionary<ulong, Collider> _byShapeId = new(4096);
+
+    internal Vector3 Gravity = new(0, -9.81f, 0);
+    internal readonly uint[] IgnoreMask = new uint[32];
+    internal bool QueriesHitTriggers = true;
+    internal int StepCount;
+
+    public int Order => -100;
+
+    PhysicsWorld()
+    {
+        Solver = new World();
+        Solver.SubstepCount = 1;
+        Solver.SolverIterations = (8, 4);
+        Solver.Gravity = ColliderShape.J(Gravity);
+        Solver.BroadPhaseFilter = this;
+        Solver.AllowDeactivation = true;
+        _static = Solver.CreateRigidBody();
+        _static.MotionType = MotionType.Static;
+        _static.Tag = this;
+        _onBegin = OnBeginCollide;
+        _onEnd = OnEndCollide;
+    }
+
+    public void Reset()
+    {
+        if (s_instance == this) s_instance = null;
+        _colliders.Clear();
+        _bodies.Clear();
+        _triggers.Clear();
+        _byShapeId.Clear();
+        Solver.Dispose();
+    }
+
+    // ---- registration ----
+
+    internal void AddCollider(Collider c)
+    {
+        if (c._world == this) return;
+        c._world = this;
+        c._shape ??= new ColliderShape(c);
+        c._index = _colliders.Count;
+        _colliders.Add(c);
+        if (c.IsTrigger) AddTrigger(c);
+        Attach(c, c.FindBody());
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        if (c._world != this) return;
+        Detach(c);
+        int i = c._index;
+        int last = _colliders.Count - 1;
+        if (i >= 0 && i <= last && _colliders[i] == c)
+        {
+            _colliders[i] = _colliders[last];
+            _colliders[i]._index = i;
+            _colliders.RemoveAt(last);
+        }
+        if (c.IsTrigger) RemoveTrigger(c);
+        c._index = -1;
+        c._world = null;
+        c._serial++;
+    }
+
+    void AddTrigger(Collider c)
+    {
+        // Kept in id order so trigger callbacks come in the same order on every run.
+        int i = _triggers.Count;
+        while (i > 0 && _triggers[i - 1].InstanceId > c.InstanceId) i--;
+        _triggers.Insert(i, c);
+        c._overlaps ??= new List<Overlap>(8);
+        c._overlaps.Clear();
+    }
+
+    void RemoveTrigger(Collider c)
+    {
+        _triggers.Remove(c);
+        c._overlaps?.Clear();
+    }
+
+    internal void OnTriggerFlagChanged(Collider c)
+    {
+        if (c.IsTrigger) AddTrigger(c);
+        else RemoveTrigger(c);
+        c._serial++;
+        // Contacts of a collider that became a trigger must go: re-add its shape.
+        var rb = c._attached;
+        Detach(c);
+        Attach(c, rb is { _active: true } ? rb : c.FindBody());
+    }
+
+    /// <summary>Puts the collider's shape into its body (or the shared static body).</summary>
+    void Attach(Collider c, Rigidbody? rb)
+    {
+        var shape = c._shape!;
+        c._attached = rb;
+        var t = c.Transform;
+        var scale = t.LossyScale;
+        c.FillShape(shape, scale);
+        c._syncedScale = scale;
+        c._syncedVersion = Version(t);
+        if (rb != null && rb._body != null)
+        {
+            ComputeLocalPose(c, rb, out var lp, out var lr);
+            shape.SetPose(lp, lr);
+            rb._body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            rb._colliders.Add(c);
+            UpdateMass(rb);
+        }
+        else
+        {
+            c.ComputeWorldPose(out var p, out var r);
+            shape.SetPose(p, r);
+            _static.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        }
+        _byShapeId[shape.ShapeId] = c;
+    }
+
+    void Detach(Collider c)
+    {
+        var shape = c._shape;
+        if (shape?.RigidBody == null) return;
+        var body = shape.RigidBody;
+        if (body == _static) WakeAround(shape.WorldBoundingBox);
+        body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+        _byShapeId.Remove(shape.ShapeId);
+        if (c._attached != null)
+        {
+            c._attached._colliders.Remove(c);
+            UpdateMass(c._attached);
+        }
+        c._attached = null;
+    }
+
+    static void ComputeLocalPose(Collider c, Rigidbody rb, out Vector3 position, out Quaternion rotation)
+    {
+        var bt = rb.Transform;
+        if (c.Transform == bt)
+        {
+            position = c.LocalCenter * bt.LossyScale;
+            rotation = Quaternion.Identity;
+            return;
+        }
+        c.ComputeWorldPose(out var wp, out var wr);
+        var inv = Quaternion.Conjugate(bt.Rotation);
+        position = Vector3.Transform(wp - bt.Position, inv);
+        rotation = Quaternion.Normalize(inv * wr);
+    }
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb._active && rb._world == this) return;
+        rb._world = this;
+        rb._active = true;
+        var t = rb.Transform;
+        if (rb._body == null)
+        {
+            var body = Solver.CreateRigidBody();
+            body.Tag = rb;
+            rb.ConfigureNewBody(body);
+            body.BeginCollide += _onBegin;
+            body.EndCollide += _onEnd;
+        }
+        var b = rb._body!;
+        b.Position = ColliderShape.J(t.Position);
+        b.Orientation = ColliderShape.JQ(t.Rotation);
+        rb._syncedVersion = Version(t);
+        rb._prevPosition = rb._currPosition = t.Position;
+        rb._prevRotation = rb._currRotation = t.Rotation;
+        ApplyMotionType(rb);
+        rb.RestoreVelocity();
+        rb._index = _bodies.Count;
+        _bodies.Add(rb);
+        // Colliders below it that were static (or on a parent body) now move with it.
+        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+            if (c._world == this && c.FindBody() == rb && c._attached != rb)
+            {
+                Detach(c);
+                Attach(c, rb);
+            }
+        UpdateMass(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        if (!rb._active || rb._world != this) return;
+        rb._active = false;
+        rb.StoreVelocity();
+        int i = rb._index, last = _bodies.Count - 1;
+        if (i >= 0 && i <= last && _bodies[i] == rb)
+        {
+            _bodies[i] = _bodies[last];
+            _bodies[i]._index = i;
+            _bodies.RemoveAt(last);
+        }
+        rb._index = -1;
+        // Colliders still in the world fall back to static (or a parent body).
+        for (int k = rb._colliders.Count - 1; k >= 0; k--)
+        {
+            var c = rb._colliders[k];
+            Detach(c);
+            Attach(c, c.FindBody());
+        }
+        var b = rb._body!;
+        b.Velocity = JVector.Zero;
+        b.AngularVelocity = JVector.Zero;
+        b.MotionType = MotionType.Static;
+        rb._hasPending = false;
+        rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
+    }
+
+    internal void DestroyBody(Rigidbody rb)
+    {
+        if (rb._body == null || rb._world != this) return;
+        rb._body.BeginCollide -= _onBegin;
+        rb._body.EndCollide -= _onEnd;
+        Solver.Remove(rb._body);
+        rb._body = null;
+        rb._world = null;
+    }
+
+    internal void ApplyMotionType(Rigidbody rb)
+    {
+        var b = rb._body;
+        if (b == null || !rb._active) return;
+        b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rb.IsKinematic)
+        {
+            b.Velocity = JVector.Zero;
+            b.AngularVelocity = JVector.Zero;
+        }
+        rb.ApplyConstraints();
+        UpdateMass(rb);
+        b.SetActivationState(true);
+    }
+
+    internal void UpdateMass(Rigidbody rb)
+    {
+        var b = rb._body;
+        if (b == null || b.MotionType != MotionType.Dynamic) return;
+        if (b.Shapes.Count == 0)
+        {
+            var inertia = new JSymmetricMatrix(rb.Mass, 0, 0, rb.Mass, 0, rb.Mass);
+            b.SetMassInertia(inertia, rb.Mass, false);
+        }
+        else b.SetMassInertia(rb.Mass);
+    }
+
+    internal void OnGeometryChanged(Collider c)
+    {
+        if (c._world != this) return;
+        SyncCollider(c, force: true);
+    }
+
+    /// <summary>Copies a body's transform into the solver now.</summary>
+    internal void SyncBody(Rigidbody rb)
+    {
+        if (!rb._active || rb._body == null) return;
+        var t = rb.Transform;
+        var b = rb._body;
+        b.Position = ColliderShape.J(t.Position);
+        b.Orientation = ColliderShape.JQ(t.Rotation);
+        rb._syncedVersion = Version(t);
+        rb._prevPosition = rb._currPosition = t.Position;
+        rb._prevRotation = rb._currRotation = t.Rotation;
+        foreach (var c in rb._colliders) SyncCollider(c, force: false);
+    }
+
+    /// <summary>Brings a collider's shape up to date with its transform and geometry.</summary>
+    void SyncCollider(Collider c, bool force)
+    {
+        var t = c.Transform;
+        int version = t.ChangeVersion;
+        if (!force && version == c._syncedVersion) return;
+        var shape = c._shape!;
+        var scale = t.LossyScale;
+        c._syncedVersion = Version(t);
+        var rb = c._attached;
+        if (rb != null)
+        {
+            bool geometry = force || scale != c._syncedScale;
+            if (geometry) c.FillShape(shape, scale);
+            c._syncedScale = scale;
+            ComputeLocalPose(c, rb, out var lp, out var lr);
+            if (!geometry && lp == shape.LocalPosition && lr == shape.LocalRotation) return;
+            shape.SetPose(lp, lr);
+            UpdateShapeBox(shape);
+            if (geometry) UpdateMass(rb);
+        }
+        else
+        {
+            var oldBox = shape.WorldBoundingBox;
+            if (force || scale != c._syncedScale) c.FillShape(shape, scale);
+            c._syncedScale = scale;
+            c.ComputeWorldPose(out var p, out var r);
+            shape.SetPose(p, r);
+            UpdateShapeBox(shape);
+            WakeAround(oldBox);
+        }
+    }
+
+    /// <summary>
+    /// The transform's change version with its world pose made current: a transform bumps its version only
+    /// when it goes from clean to dirty, so one left dirty would hide the next change.
+    /// </summary>
+    static int Version(Transform t)
+    {
+        _ = t.Position;
+        return t.ChangeVersion;
+    }
+
+    void UpdateShapeBox(ColliderShape shape)
+    {
+        shape.UpdateWorldBoundingBox(0);
+        Solver.DynamicTree.Update(shape);
+    }
+
+    // ---- the step ----
+
+    public void FixedStep() => Simulate(Time.FixedDeltaTime);
+
+    internal void Simulate(float dt)
+    {
+        if (dt <= 0) return;
+        StepCount++;
+        SyncTransforms();
+        PrepareBodies(dt);
+        Solver.Gravity = ColliderShape.J(Gravity);
+        Solver.Step(dt, false);
+        WriteBack(dt);
+        DeliverCollisions();
+        UpdateTriggers();
+    }
+
+    /// <summary>Copies every transform moved since the last sync into the solver.</summary>
+    internal void SyncTransforms()
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var t = rb.Transform;
+            if (t.ChangeVersion != rb._syncedVersion && t.ChangeVersion != rb._shownVersion) SyncBody(rb);
+            else if (t.ChangeVersion != rb._syncedVersion)
+            {
+                // Only our own interpolated pose was shown: keep the solver pose.
+                rb._syncedVersion = Version(t);
+                foreach (var c in rb._colliders) c._syncedVersion = Version(c.Transform);
+            }
+            else
+                foreach (var c in rb._colliders) SyncCollider(c, force: false);
+        }
+        var colliders = _colliders;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c._attached == null) SyncCollider(c, force: false);
+        }
+    }
+
+    void PrepareBodies(float dt)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb._body!;
+            if (rb.IsKinematic)
+            {
+                var v = Vector3.Zero;
+                var w = Vector3.Zero;
+                if (rb._movePending) v = (rb._moveTarget - ColliderShape.V(b.Position)) / dt;
+                if (rb._rotatePending)
+                {
+                    var cur = ColliderShape.Q(b.Orientation);
+                    var delta = Quaternion.Normalize(rb._rotateTarget * Quaternion.Conjugate(cur));
+                    if (delta.W < 0) delta = -delta;
+                    float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+                    float s = MathF.Sqrt(MathF.Max(0, 1 - delta.W * delta.W));
+                    if (s > 1e-6f) w = new Vector3(delta.X, delta.Y, delta.Z) / s * (angle / dt);
+                }
+                b.Velocity = ColliderShape.J(v);
+                b.AngularVelocity = ColliderShape.J(w);
+                if (rb._movePending || rb._rotatePending) b.SetActivationState(true);
+                rb._hasPending = false;
+                rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
+                continue;
+            }
+            if (rb._hasPending)
+            {
+                var v = ColliderShape.V(b.Velocity) + rb._pendingLinear;
+                var w = ColliderShape.V(b.AngularVelocity) + rb._pendingAngular;
+                b.Velocity = ColliderShape.J(rb.Mask(v, true));
+                b.AngularVelocity = ColliderShape.J(rb.Mask(rb.ClampAngular(w), false));
+                rb._hasPending = false;
+                rb._pendingLinear = rb._pendingAngular = Vector3.Zero;
+                b.SetActivationState(true);
+            }
+            else if (rb.MaxAngularVelocity < 1e6f)
+            {
+                var w = ColliderShape.V(b.AngularVelocity);
+                if (w.LengthSquared() > rb.MaxAngularVelocity * rb.MaxAngularVelocity)
+                    b.AngularVelocity = ColliderShape.J(rb.ClampAngular(w));
+            }
+        }
+    }
+
+    void WriteBack(float dt)
+    {
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb._body!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (!rb._movePending && !rb._rotatePending) continue;
+                var pos = rb._movePending ? rb._moveTarget : ColliderShape.V(b.Position);
+                var rot = rb._rotatePending ? rb._rotateTarget : ColliderShape.Q(b.Orientation);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
+                b.Position = ColliderShape.J(pos);
+                b.Orientation = ColliderShape.JQ(rot);
+                rb._movePending = rb._rotatePending = false;
+                t.SetPositionAndRotation(pos, rot);
+                rb._syncedVersion = Version(t);
+                foreach (var c in rb._colliders) c._syncedVersion = Version(c.Transform);
+                continue;
+            }
+            if (!b.IsActive) continue;
+            var w = ColliderShape.V(b.AngularVelocity);
+            float max = rb.MaxAngularVelocity;
+            if (w.LengthSquared() > max * max) b.AngularVelocity = ColliderShape.J(rb.ClampAngular(w));
+            var p = ColliderShape.V(b.Position);
+            var q = Quaternion.Normalize(ColliderShape.Q(b.Orientation));
+            rb._prevPosition = rb._currPosition;
+            rb._prevRotation = rb._currRotation;
+            rb._currPosition = p;
+            rb._currRotation = q;
+            t.SetPositionAndRotation(p, q);
+            rb._syncedVersion = Version(t);
+            rb._shownVersion = int.MinValue;
+            foreach (var c in rb._colliders) c._syncedVersion = Version(c.Transform);
+        }
+    }
+
+    /// <summary>Wakes sleeping free bodies near a box (a static collider under them moved or went away).</summary>
+    void WakeAround(in JBoundingBox box)
+    {
+        if (_bodies.Count == 0) return;
+        _wakeSink.Shapes = _scratchShapes;
+        _scratchShapes.Clear();
+        var b = box;
+        Solver.DynamicTree.Query(ref _wakeSink, in b);
+        foreach (var s in _scratchShapes)
+            if (s.RigidBody is { } body && body != _static && !body.IsActive && body.MotionType == MotionType.Dynamic)
+                body.SetActivationState(true);
+        _scratchShapes.Clear();
+    }
+
+    ShapeSink _wakeSink;
+    readonly List<ColliderShape> _scratchShapes = new(256);
+
+    /// <summary>Which shape pairs the solver may push apart: no triggers, no ignored layers.</summary>
+    public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not ColliderShape a || proxyB is not ColliderShape b) return false;
+        if (a.Owner.IsTrigger || b.Owner.IsTrigger) return false;
+        if (a.RigidBody == b.RigidBody) return false;
+        return LayersCollide(a.Owner.GameObject.Layer, b.Owner.GameObject.Layer);
+    }
+
+    internal bool LayersCollide(int la, int lb) =>
+        (uint)la >= 32 || (uint)lb >= 32 || (IgnoreMask[la] & (1u << lb)) == 0;
+
+    internal struct ShapeSink : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public List<ColliderShape> Shapes;
+        public void Add(in IDynamicTreeProxy item)
+        {
+            if (item is ColliderShape s) Shapes.Add(s);
+        }
+    }
+}

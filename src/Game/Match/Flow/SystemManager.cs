@@ -1,0 +1,46 @@
+using Sinkhole.Engine;
+using Sinkhole.Game.Shell;
+
+namespace Sinkhole.Game.Match;
+
+/// <summary>The match's root kept across scene loads: owns the spawn registry and the scene-wide statics.</summary>
+[ExecutionOrder(-200)]
+public sealed class SystemManager : Behaviour
+{
+    public GameSceneLoader? _gameSceneLoader;
+
+    public static SystemManager? Instance { get; private set; }
+    public static SpawnSystem? SpawnSystem { get; private set; }
+
+    protected override void Awake()
+    {
+        Application.TargetFrameRate = 60;
+        if (Instance.IsAlive() && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        GameObject.DontDestroyOnLoad(GameObject);
+        _gameSceneLoader?.Load();
+        InitSystem();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    /// <summary>Tears the match down: hides every registered object and starts a fresh registry.</summary>
+    public static void ResetSystem()
+    {
+        SpawnSystem.ResetSystem();
+        InitSystem();
+    }
+
+    public static void InitSystem()
+    {
+        SpawnSystem = new SpawnSystem();
+        SpawnSystem.InitSystem();
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Sinkhole.Engine;
+
+namespace Sinkhole.Game.Match;
+
+/// <summary>A hole: the human's and, through <see cref="Npc"/>, every computer hole.</summary>
+public class Player : Unit
+{
+    public enum DeathType
+    {
+        Swallowed = 0,
+        ByArea = 1,
+        Alive = 2,
+    }
+
+    public GameObject? _deathZoneArrow;
+    public new string Name = "";
+    public int KillCount;
+    /// <summary>True only for the human's hole; set in the template.</summary>
+    public bool IsPlayer;
+    public Color32 Color = new(255, 255, 255, 255);
+    /// <summary>A transform on the rim: its distance from the hole's centre is the hole's radius.</summary>
+    public Transform? HoleDistance;
+    public bool IsInDangerZone;
+    public int CoinCount;
+    public DeathType CurrentDeathState = DeathType.Alive;
+
+    /// <summary>The hole's score. Every hole scores 0 until the progression part exists.</summary>
+    public virtual float Point => 0f;
+
+    /// <summary>The hole's radius.</summary>
+    public float GetDist => HoleDistance is null ? 0f : Vector3.Distance(HoleDistance.Position, Transform.Position);
+
+    /// <summary>Collects the hole's parts; the parts themselves are initialised in a fixed order once they exist.</summary>
+    public override void Init()
+    {
+        SubComponents = CollectSubComponents();
+        CurrentDeathState = DeathType.Alive;
+    }
+
+    /// <summary>Starts the hole at match set-up.</summary>
+    public virtual void Activate()
+    {
+    }
+
+    /// <summary>The death of the hole: hidden, unregistered, and reported to the players manager.</summary>
+    public virtual void DeActivate(DeathType deathType, Player? killer)
+    {
+        CurrentDeathState = deathType;
+        GameObject.SetActive(false);
+        SpawnSystem.OnDestroy(GameObject);
+        PlayersManager.Instance?.RemovePlayer(this);
+    }
+
+    /// <summary>Applies the effect of a swallowed coin.</summary>
+    public void SpecialObjectContact(DestroyableType type)
+    {
+        if (type == DestroyableType.Coin) CoinCount++;
+    }
+
+    public void OnEnterDangerZone()
+    {
+        IsInDangerZone = true;
+        if (IsPlayer) _deathZoneArrow?.SetActive(true);
+    }
+
+    public void OnExitDangerZone()
+    {
+        IsInDangerZone = false;
+        if (IsPlayer) _deathZoneArrow?.SetActive(false);
+    }
+}

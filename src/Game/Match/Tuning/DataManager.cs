@@ -1,0 +1,92 @@
+using System.Globalization;
+using Sinkhole.Engine;
+using Sinkhole.Game.Shell;
+
+namespace Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
+
+/// <summary>The match's tuning values: built-in defaults, replaced from the configuration values at each match start.</summary>
+public static class DataManager
+{
+    /// <summary>Tuning values the slider debug menu can change.</summary>
+    public enum Keys
+    {
+        Gravity = 0,
+        AcceleratorForce = 1,
+        AICount = 2,
+        AIDifficulty = 3,
+    }
+
+    public static float AcceleratorForce = 400f;
+    public static float Gravity = 200f;
+    public static int AICount = 12;
+    public static float AIDifficulty = 1f;
+    public static string ScaleByLevel = "1.5,2.5,4.5,8.5,12,15,26,35,48";
+    public static string SpeedByLevel = "7.5,7.5,7.5,10,9.9,9.8,9.7,9.6,9.5";
+    public static string RequiredXPByLevel = "12,30,60,108,204,360,432,540,600";
+    public static float BombThrowPower = 1f;
+    public static float BombScaleMultiplier = 1f;
+    public static float BombDamagePercentage = 50f;
+    public static int BombBounceCount = 3;
+    public static int RenewableObjectCount = 1000;
+
+    public static float[]? ScaleByLevelList;
+    public static float[]? SpeedByLevelList;
+    public static float[]? RequiredXPByLevelList;
+
+    /// <summary>Reads every keyed value from the configuration values and parses the three per-level lists.</summary>
+    public static void PrepareRcConfigData()
+    {
+        var data = ConfigManager.GameConfigValuesData;
+        if (data is null)
+        {
+            Log.Error("DataManager: no configuration values found; the built-in tuning values stay.");
+        }
+        else
+        {
+            data.GetElementByKey("AICount", out int aiCount);
+            data.GetElementByKey("AIDifficulty", out float aiDifficulty);
+            data.GetElementByKey("Gravity", out float gravity);
+            data.GetElementByKey("ScaleByLevel", out string scaleByLevel);
+            data.GetElementByKey("SpeedByLevel", out string speedByLevel);
+            data.GetElementByKey("RequiredXPByLevel", out string requiredXp);
+            data.GetElementByKey("BombThrowPower", out float bombThrowPower);
+            data.GetElementByKey("BombScaleMultiplier", out float bombScaleMultiplier);
+            data.GetElementByKey("BombDamagePercentage", out float bombDamage);
+            data.GetElementByKey("RenewableObjectCount", out int renewableCount);
+
+            // A missing key answers -1; a negative count would break the names array and the creation loops.
+            AICount = ClampCount("AICount", aiCount);
+            AIDifficulty = aiDifficulty;
+            Gravity = gravity;
+            ScaleByLevel = scaleByLevel ?? "";
+            SpeedByLevel = speedByLevel ?? "";
+            RequiredXPByLevel = requiredXp ?? "";
+            BombThrowPower = bombThrowPower;
+            BombScaleMultiplier = bombScaleMultiplier;
+            BombDamagePercentage = bombDamage;
+            RenewableObjectCount = ClampCount("RenewableObjectCount", renewableCount);
+        }
+
+        ScaleByLevelList = ParseStringToFloat(ScaleByLevel).ToArray();
+        SpeedByLevelList = ParseStringToFloat(SpeedByLevel).ToArray();
+        RequiredXPByLevelList = ParseStringToFloat(RequiredXPByLevel).ToArray();
+    }
+
+    static int ClampCount(string key, int value)
+    {
+        if (value >= 0) return value;
+        Log.Error($"DataManager: \"{key}\" is {value}; 0 is used.");
+        return 0;
+    }
+
+    /// <summary>Comma-separated floats in the invariant culture; items that do not parse are skipped.</summary>
+    public static List<float> ParseStringToFloat(string text)
+    {
+        var result = new List<float>();
+        if (string.IsNullOrEmpty(text)) return result;
+        foreach (var item in text.Split(','))
+            if (float.TryParse(item, NumberStyles.Float, CultureInfo.InvariantCulture, out var v))
+                result.Add(v);
+        return result;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Physics;
+using static Sinkhole.Engine.Tests.Physics.PhysicsFixture;
+
+namespace Sinkhole.Engine.Tests.Physics;
+
+public class RigidbodyTests
+{
+    [Fact]
+    public void BoxRestsOnGroundGridAndFallsWhenTheBoxesUnderItGo()
+    {
+        using var host = Host();
+        var ground = Ground(6, 6, 2f);
+        var crate = Box("Crate", new Vector3(6, 0.5f, 6), Vector3.One, layer: 8);
+        var rb = Body(crate);
+        host.Step(150); // long enough to fall asleep
+        Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.55f);
+        Assert.InRange(crate.Transform.Position.X, 5.95f, 6.05f);
+
+        // Open the ground under it the way the grid does: the boxes there are switched off.
+        foreach (var g in ground)
+        {
+            var p = g.Transform.Position;
+            if (MathF.Abs(p.X - 6) < 2.5f && MathF.Abs(p.Z - 6) < 2.5f) g.GetComponent<BoxCollider>()!.Enabled = false;
+        }
+        host.Step(60);
+        Assert.True(crate.Transform.Position.Y < 0, $"y = {crate.Transform.Position.Y}");
+        Assert.False(rb.IsSleeping);
+    }
+
+    [Fact]
+    public void KinematicBodyWithLeftoverVelocityDoesNotDrift()
+    {
+        using var host = Host();
+        var go = Box("Prop", new Vector3(0, 5, 0), Vector3.One);
+        var rb = Body(go);
+        rb.UseGravity = false;
+        rb.Velocity = new Vector3(3, 0, 0);
+        rb.AngularVelocity = new Vector3(0, 2, 0);
+        host.Step(5);
+        Assert.True(go.Transform.Position.X > 0.1f);
+        rb.IsKinematic = true;
+        var at = go.Transform.Position;
+        var rot = go.Transform.Rotation;
+        host.Step(30);
+        Assert.Equal(at, go.Transform.Position);
+        Assert.Equal(rot, go.Transform.Rotation);
+        Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+
+    [Fact]
+    public void KinematicBodyFollowsItsTransform()
+    {
+        using var host = Host();
+        var go = Box("Hole", Vector3.Zero, Vector3.One);
+        Body(go, kinematic: true);
+        host.Step(2);
+        go.Transform.Position = new Vector3(4, 0, 0);
+        host.Step(2);
+        Assert.Equal(new Vector3(4, 0, 0), go.Transform.Position);
+        Assert.Equal(1, Sinkhole.Engine.Physics.Physics.OverlapSphereNonAlloc(new Vector3(4, 0, 0), 0.2f, new Collider[4]));
+    }
+
+    [Fact]
+    public void ForceAddedAfterKinematicSwitchInTheSameStepIsKept()
+    {
+        using var host = Host();
+        var go = Box("Prop", new Vector3(0, 5, 0), Vector3.One);
+        var rb = Body(go, kinematic: true);
+        rb.UseGravity = false;
+        host.Step(2);
+        rb.IsKinematic = false;
+        rb.AddForce(new Vector3(0, 0, 10), ForceMode.VelocityChange);
+        host.Step(1);
+        Assert.InRange(rb.Velocity.Z, 9.9f, 10.1f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Force, 2f, 10f * Step / 2f)]
+    [InlineData(ForceMode.Acceleration, 2f, 10f * Step)]
+    [InlineData(ForceMode.Impulse, 2f, 10f / 2f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 10f)]
+    public void ForceModesChangeVelocityByTheirRule(ForceMode mode, float mass, float expected)
+    {
+        using var host = Host();
+        var go = Box("Prop", new Vector3(0, 5, 0), Vector3.One);
+        var rb = Body(go, mass: mass);
+        rb.UseGravity = false;
+        rb.AddForce(new Vector3(10, 0, 0), mode);
+        host.Step(1);
+        Assert.Equal(expected, rb.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void FrozenRotationHoldsUnderAForceAtAPoint()
+    {
+        using var host = Host();
+        var go = Box("Building", new Vector3(0, 5, 0), new Vector3(1, 4, 1));
+        var rb = Body(go);
+        rb.UseGravity = false;
+        rb.Constraints = RigidbodyConstraints.FreezeRotation | RigidbodyConstraints.FreezePositionX | RigidbodyConstraints.FreezePositionZ;
+        for (int i = 0; i < 30; i++)
+        {
+            rb.AddForceAtPosition(new Vector3(50, -20, 30), go.Transform.Position + new Vector3(0, 2, 0.5f));
+            host.Step(1);
+        }
+        Assert.Equal(Quaternion.Identity, go.Transform.Rotation);
+        Assert.Equal(0f, go.Transform.Position.X, 4);
+        Assert.Equal(0f, go.Transform.Position.Z, 4);
+        Assert.True(go.Transform.Position.Y < 4f); // it may still move along y
+
+        // Free, the same push turns it.
+        rb.Constraints = RigidbodyConstraints.None;
+        rb.AddForceAtPosition(new Vector3(50, 0, 0), go.Transform.Position + new Vector3(0, 2, 0));
+        host.Step(5);
+        Assert.NotEqual(Quaternion.Identity, go.Transform.Rotation);
+    }
+
+    [Fact]
+    public void ExplosionPushesBodiesAwayWithFalloff()
+    {
+        using var host = Host();
+        Rigidbody Make(string name, Vector3 p)
+        {
+            var rb = Body(Box(name, p, Vector3.One));
+            rb.UseGravity = false;
+            return rb;
+        }
+        var near = Make("Near", new Vector3(2, 0, 0));
+        var far = Make("Far", new Vector3(-5, 0, 0));
+        var outside = Make("Outside", new Vector3(0, 0, 12));
+        foreach (var rb in new[] { near, far, outside })
+            rb.AddExplosionForce(100f, Vector3.Zero, 10f, 0f, ForceMode.Impulse);
+        host.Step(1);
+        Assert.True(near.Velocity.X > 0);
+        Assert.True(far.Velocity.X < 0);
+        Assert.True(near.Velocity.Length() > far.Velocity.Length());
+        // Linear falloff measured to the nearest point: 1.5 and 4.5 units from the centre.
+        Assert.Equal(100f * (1 - 1.5f / 10f), near.Velocity.Length(), 1);
+        Assert.Equal(100f * (1 - 4.5f / 10f), far.Velocity.Length(), 1);
+        Assert.Equal(Vector3.Zero, outside.Velocity);
+
+        // An upward modifier lifts as well.
+        var lifted = Make("Lifted", new Vector3(30, 0, 0));
+        lifted.AddExplosionForce(100f, new Vector3(27, 0, 0), 10f, 1f, ForceMode.Impulse);
+        host.Step(1);
+        Assert.True(lifted.Velocity.Y > 0);
+    }
+
+    [Fact]
+    public void MaxAngularVelocityCapsSpin()
+    {
+        using var host = Host();
+        var rb = Body(Box("Spinner", Vector3.Zero, Vector3.One));
+        rb.UseGravity = false;
+        rb.MaxAngularVelocity = 2f;
+        rb.AddTorque(new Vector3(0, 1000, 0), ForceMode.VelocityChange);
+        host.Step(2);
+        Assert.InRange(rb.AngularVelocity.Length(), 0f, 2.001f);
+        rb.MaxAngularVelocity = 0f;
+        host.Step(2);
+        Assert.Equal(0f, rb.AngularVelocity.Length(), 4);
+    }
+}

@@ -1,0 +1,180 @@
+using System.Numerics;
+using Sinkhole.Engine.Rendering;
+using Sinkhole.Engine.Rendering.Backend;
+using Sinkhole.TestKit;
+
+namespace Sinkhole.Engine.Tests.Rendering;
+
+public class CullingAndSortTests
+{
+    private static Camera MakeCamera(Vector3 position, Vector3 lookAt)
+    {
+        var go = new GameObject("Cam") { Tag = Camera.MainCameraTag };
+        var cam = go.AddComponent<Camera>();
+        go.Transform.Position = position;
+        go.Transform.LookAt(lookAt);
+        return cam;
+    }
+
+    private static RenderFrame Collect(Camera cam)
+    {
+        var f = new RenderFrame();
+        RenderCollector.Build(cam, f, Time.FrameCount + 1000);
+        return f;
+    }
+
+    [Fact]
+    public void Only_what_the_camera_sees_and_its_mask_allows_is_drawn()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(Vector3.Zero, new Vector3(0f, 0f, 10f));
+        cam.FarClipPlane = 100f;
+        var front = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 0f, 10f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        var behind = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 0f, -10f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        var aside = Primitive.Create(PrimitiveShape.Box, new Vector3(50f, 0f, 10f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        var tooFar = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 0f, 150f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        var edge = Primitive.Create(PrimitiveShape.Box, new Vector3(7f, 0f, 10f), new Vector3(4f, 1f, 1f), Color.Red).GetComponent<MeshRenderer>()!;
+        var masked = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 1f, 10f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        masked.GameObject.Layer = 5;
+        cam.CullingMask = ~(1 << 5);
+        var disabled = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, -1f, 10f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        disabled.Enabled = false;
+        var inactive = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, -1f, 12f), Vector3.One, Color.Red);
+        inactive.SetActive(false);
+
+        RenderFrame f = Collect(cam);
+        Assert.Equal(2, f.VisibleRenderers); // front and the box straddling the edge
+        Assert.Equal(3, f.CulledRenderers);
+        Assert.True(front.IsVisible);
+        Assert.True(edge.IsVisible);
+        Assert.False(behind.IsVisible);
+        Assert.False(aside.IsVisible);
+        Assert.False(tooFar.IsVisible);
+        Assert.False(masked.IsVisible);
+        Assert.False(disabled.IsVisible);
+        Assert.True(cam.IsVisible(front.Bounds));
+        Assert.False(cam.IsVisible(behind.Bounds));
+    }
+
+    [Fact]
+    public void Transparent_items_come_after_opaque_ordered_by_queue_then_far_to_near()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(Vector3.Zero, new Vector3(0f, 0f, 10f));
+        MeshRenderer Glass(float z, int queue = Material.TransparentQueue)
+        {
+            var m = Material.Transparent(new Color(1f, 1f, 1f, 0.5f));
+            m.RenderQueue = queue;
+            return Primitive.Create(Mesh.Unit(PrimitiveShape.Box), m, new Vector3(0f, 0f, z), $"Glass{z}").GetComponent<MeshRenderer>()!;
+        }
+
+        MeshRenderer near = Glass(5f), far = Glass(30f), mid = Glass(15f), overlay = Glass(40f, 3500);
+        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 0f, 20f), Vector3.One, Color.Red);
+
+        RenderFrame f = Collect(cam);
+        Assert.Single(f.Opaque);
+        Assert.Equal([far.SharedMaterial, mid.SharedMaterial, near.SharedMaterial, overlay.SharedMaterial],
+            f.Transparent.Select(t => t.Material));
+        Assert.DoesNotContain(f.Casters, c => c.Material.IsTransparent);
+    }
+
+    [Fact]
+    public void Objects_sharing_mesh_and_shader_batch_into_one_draw_with_their_own_colours()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(new Vector3(0f, 30f, -30f), Vector3.Zero);
+        for (int i = 0; i < 50; i++)
+        {
+            Primitive.Create(PrimitiveShape.Box, new Vector3(i % 10 - 5, 0f, i / 10 - 2), Vector3.One, i % 2 == 0 ? Color.Red : Color.Blue);
+        }
+
+        for (int i = 0; i < 5; i++) Primitive.Create(PrimitiveShape.Sphere, new Vector3(i, 2f, 0f), Vector3.One, Color.Green);
+        var textured = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 3f, 0f), Vector3.One, Color.White).GetComponent<MeshRenderer>()!;
+        textured.Material!.MainTexture = new Texture2D(1, 1);
+
+        RenderFrame f = Collect(cam);
+        Assert.Equal(56, f.Opaque.Count);
+        Assert.Equal(3, f.OpaqueBatches.Count);
+        Assert.Equal(56, f.OpaqueBatches.Sum(b => b.Count));
+        foreach (Batch b in f.OpaqueBatches)
+        {
+            for (int i = b.Start + 1; i < b.Start + b.Count; i++) Assert.True(RenderFrame.SameBatch(f.Opaque[b.Start], f.Opaque[i], true));
+        }
+
+        Batch boxes = f.OpaqueBatches.Single(b => b.Count == 50);
+        Assert.Equal(2, f.Opaque.Skip(boxes.Start).Take(boxes.Count).Select(i => i.Color).Distinct().Count());
+    }
+
+    [Fact]
+    public void Shadow_casters_skip_transparent_and_non_casting_renderers_and_shadows_follow_the_settings()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(new Vector3(0f, 20f, -20f), Vector3.Zero);
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(60f, 20f, 0f);
+        var caster = Primitive.Create(PrimitiveShape.Box, Vector3.Zero, Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        var noCast = Primitive.Create(PrimitiveShape.Box, Vector3.One, Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        noCast.ShadowCastingMode = ShadowCastingMode.Off;
+        Primitive.Create(Mesh.Unit(PrimitiveShape.Box), Material.Transparent(Color.White), new Vector3(2f, 0f, 0f));
+
+        RenderFrame f = Collect(cam);
+        Assert.True(f.Shadows);
+        Assert.Single(f.Casters);
+        Assert.Same(caster.SharedMaterial, f.Casters[0].Material);
+        Assert.Equal(RenderSettings.ShadowResolution, f.ShadowResolution);
+
+        // The caster lies inside the light's view box.
+        Vector4 clip = Vector4.Transform(new Vector4(caster.Bounds.Center, 1f), f.LightViewProjection);
+        Assert.InRange(clip.X / clip.W, -1f, 1f);
+        Assert.InRange(clip.Y / clip.W, -1f, 1f);
+        Assert.InRange(clip.Z / clip.W, -1f, 1f);
+
+        RenderSettings.ShadowDistance = 0f;
+        Assert.False(Collect(cam).Shadows);
+    }
+
+    [Fact]
+    public void Screen_points_and_rays_invert_each_other()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(new Vector3(3f, 25f, -18f), new Vector3(0f, 0f, 4f));
+        cam.FieldOfView = 50f;
+
+        Vector3 centre = cam.WorldToScreenPoint(cam.Transform.Position + cam.Transform.Forward * 10f);
+        Assert.Equal(Screen.Width / 2f, centre.X, 2);
+        Assert.Equal(Screen.Height / 2f, centre.Y, 2);
+        Assert.Equal(10f, centre.Z, 3);
+
+        // Right of the camera shows right on screen, up shows up (origin bottom left).
+        Vector3 right = cam.WorldToScreenPoint(cam.Transform.Position + cam.Transform.Forward * 10f + cam.Transform.Right);
+        Vector3 up = cam.WorldToScreenPoint(cam.Transform.Position + cam.Transform.Forward * 10f + cam.Transform.Up);
+        Assert.True(right.X > centre.X);
+        Assert.True(up.Y > centre.Y);
+
+        var rng = new Random(1);
+        for (int i = 0; i < 300; i++)
+        {
+            var world = new Vector3(rng.NextSingle() * 40f - 20f, rng.NextSingle() * 20f - 10f, rng.NextSingle() * 35f - 5f);
+            Vector3 s = cam.WorldToScreenPoint(world);
+            if (s.Z < 1f) continue;
+            Ray ray = cam.ScreenPointToRay(new Vector2(s.X, s.Y));
+            Vector3 closest = ray.Origin + ray.Direction * Vector3.Dot(world - ray.Origin, ray.Direction);
+            Assert.True(Vector3.Distance(closest, world) < 0.01f, $"ray misses {world}");
+            Vector3 back = cam.ScreenToWorldPoint(s);
+            Assert.True(Vector3.Distance(back, world) < 0.01f, $"round trip {world} -> {back}");
+        }
+    }
+
+    [Fact]
+    public void Main_camera_prefers_the_tagged_enabled_one()
+    {
+        using var host = TestHost.Create();
+        var plain = new GameObject("A").AddComponent<Camera>();
+        Assert.Same(plain, Camera.Main);
+        var tagged = new GameObject("B") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Assert.Same(tagged, Camera.Main);
+        tagged.Enabled = false;
+        Assert.Same(plain, Camera.Main);
+        plain.GameObject.SetActive(false);
+        Assert.Null(Camera.Main);
+    }
+}

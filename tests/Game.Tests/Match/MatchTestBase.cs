@@ -1,0 +1,54 @@
+using Sinkhole.Engine;
+using Sinkhole.Engine.Save;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
+
+namespace Sinkhole.Game.Tests.Match;
+
+/// <summary>A fresh headless host, save layer and match statics for every test.</summary>
+public abstract class MatchTestBase : IDisposable
+{
+    protected readonly TestHost Host;
+    protected readonly LogCapture Logs;
+
+    protected MatchTestBase()
+    {
+        Host = TestHost.Create();
+        Logs = new LogCapture();
+        SaveFile.Reset();
+        ConfigManager.ResetState();
+        DataCenterManager.Init();
+        SpawnSystem.InitSystem();
+        GlobalUpdater.Init();
+        RandomExtensions.Reseed(7);
+    }
+
+    public virtual void Dispose()
+    {
+        Logs.Dispose();
+        SaveFile.Reset();
+        ConfigManager.ResetState();
+        Host.Dispose();
+    }
+
+    protected static GameObject Make(string name, GameObject? parent = null)
+    {
+        var go = new GameObject(name);
+        if (parent != null) go.Transform.SetParent(parent.Transform, false);
+        return go;
+    }
+}
+
+/// <summary>A hole whose score a test sets.</summary>
+public class ScoredPlayer : Player
+{
+    public float Score;
+    public override float Point => Score;
+}
+
+public class ScoredNpc : Npc
+{
+    public float Score;
+    public override float Point => Score;
+}

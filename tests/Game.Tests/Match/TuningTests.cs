@@ -1,0 +1,82 @@
+using System.Globalization;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
+using Sinkhole.Game.Shell;
+
+namespace Sinkhole.Game.Tests.Match;
+
+public sealed class TuningTests : MatchTestBase
+{
+    [Fact]
+    public void ParseStringToFloat_ignores_the_current_culture_and_skips_bad_items()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            Assert.Equal(new[] { 1.5f, 2.5f, 12f }, DataManager.ParseStringToFloat("1.5,5x,2.5,12"));
+            Assert.Empty(DataManager.ParseStringToFloat(""));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void PrepareRcConfigData_reads_the_configuration_values_and_parses_the_lists()
+    {
+        var data = GameConfigValuesData.CreateDefault();
+        data.elements.First(e => e.KeyName == "AICount").intValue = 5;
+        data.elements.First(e => e.KeyName == "ScaleByLevel").stringValue = "1,2,3";
+        ConfigManager.SetConfigValues(data);
+
+        DataManager.PrepareRcConfigData();
+
+        Assert.Equal(5, DataManager.AICount);
+        Assert.Equal(new[] { 1f, 2f, 3f }, DataManager.ScaleByLevelList);
+        Assert.Equal(9, DataManager.RequiredXPByLevelList!.Length);
+    }
+
+    [Fact]
+    public void A_missing_or_negative_count_is_clamped_to_zero_with_an_error()
+    {
+        var data = GameConfigValuesData.CreateDefault();
+        data.elements.RemoveAll(e => e.KeyName == "AICount");
+        data.elements.First(e => e.KeyName == "RenewableObjectCount").intValue = -4;
+        ConfigManager.SetConfigValues(data);
+
+        DataManager.PrepareRcConfigData();
+
+        Assert.Equal(0, DataManager.AICount);
+        Assert.Equal(0, DataManager.RenewableObjectCount);
+        Assert.Contains(Logs.Errors, e => e.Contains("AICount"));
+        Assert.Empty(RandomNameGenerator.ProcessData("a\nb", DataManager.AICount));
+    }
+
+    [Fact]
+    public void DestroyableSetting_fills_its_tables_once()
+    {
+        var s = new DestroyableSetting { TreeSpawnChance = 0.25f, TreeSpawnTime = 4f };
+        s.Init();
+        Assert.Equal(0.25f, s.GetSpawnChance(DestroyableType.Tree));
+        Assert.Equal(4f, s.GetSpawnTime(DestroyableType.Tree));
+        Assert.Equal(1f, s.GetSpawnChance(DestroyableType.VoxelBuildingPart));
+        Assert.Equal(99, s.MaxRespawnCountDict[DestroyableType.Renewable]);
+        Assert.False(s.SpawnChanceDict.ContainsKey(DestroyableType.Coin));
+        Assert.False(s.SpawnChanceDict.ContainsKey(DestroyableType.Bomb));
+
+        s.TreeSpawnChance = 0.9f;
+        s.Init();
+        Assert.Equal(0.25f, s.GetSpawnChance(DestroyableType.Tree));
+        Assert.True(s.HasReachedMaxRespawns(DestroyableType.Prop, 2));
+        Assert.False(s.RollASpawnDice(DestroyableType.Prop, 2));
+    }
+
+    [Fact]
+    public void Names_are_the_first_lines_shuffled()
+    {
+        var names = RandomNameGenerator.ProcessData("a\r\nb\nc\nd\n", 3);
+        Assert.Equal(new[] { "a", "b", "c" }, names.Order());
+    }
+}
