@@ -89,11 +89,14 @@ public class WindowMarkerTests
     private sealed class SnapshotTaker : Behaviour
     {
         public Texture2D? Map;
+        public string? Shot;
         private int _frames;
 
         protected override void Update()
         {
-            if (++_frames == 3) Map = Snapshot.TopDown(new Bounds(new Vector3(0f, 0f, 0f), new Vector3(40f, 10f, 40f)), 128, 128);
+            if (++_frames != 3) return;
+            Map = Snapshot.TopDown(new Bounds(new Vector3(0f, 0f, 0f), new Vector3(40f, 10f, 40f)), 128, 128);
+            Screenshot.Capture(Path.Combine(WindowCapture.ArtifactsDir, "render-capture.png"), p => Shot = p);
         }
     }
 
@@ -134,7 +137,9 @@ public class WindowMarkerTests
         }, frames: 6);
 
         Assert.True(File.Exists(path));
-        Assert.NotNull(taker!.Map);
+        Assert.NotNull(taker!.Shot);
+        Assert.True(new FileInfo(taker.Shot!).Length > 1000);
+        Assert.NotNull(taker.Map);
         Texture2D map = taker.Map!;
         Assert.Equal(128, map.Width);
         File.WriteAllBytes(Path.Combine(WindowCapture.ArtifactsDir, "render-topdown.png"), map.EncodeToPNG());
