@@ -23,7 +23,13 @@ internal static unsafe class SceneRenderer
 
     public static void DrawShadows(RenderFrame f)
     {
-        if (!f.Shadows || f.Casters.Count == 0) return;
+        if (!f.Shadows) return;
+        if (f.Casters.Count == 0)
+        {
+            f.Shadows = false; // nothing casts: do not sample an old map
+            return;
+        }
+
         RenderDevice.EnsureShadowMap(f.ShadowResolution);
         FillInstances(f.Casters, 0);
         RenderDevice.UploadInstances(_instances.AsSpan(0, f.Casters.Count * RenderDevice.InstanceFloats));
