@@ -320,3 +320,43 @@ public sealed class RecordingTests
         Assert.Null(dialog.Current);
     }
 }
+
+public sealed class OverlayInputTests
+{
+    [Fact]
+    public void Taps_on_a_shown_ad_do_not_reach_the_ui_beneath()
+    {
+        using var t = TestHost.Create();
+        Screen.SetResolution(1280, 720, false);
+        var canvas = new GameObject("Canvas", typeof(Sinkhole.Engine.UI.RectTransform), typeof(Sinkhole.Engine.UI.Canvas));
+        var go = new GameObject("Button", typeof(Sinkhole.Engine.UI.RectTransform), typeof(Sinkhole.Engine.UI.Image), typeof(Sinkhole.Engine.UI.Button));
+        var rt = (Sinkhole.Engine.UI.RectTransform)go.Transform;
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
+        rt.SizeDelta = new Vector2(200, 80);
+        int clicks = 0;
+        go.GetComponent<Sinkhole.Engine.UI.Button>()!.OnClick.AddListener(() => clicks++);
+        var ads = (LocalAdMediation)PlatformServices.Ads;
+        int adClicks = 0;
+        ads.InterstitialClicked += _ => adClicks++;
+        ads.Init("k", AdUnitKind.Interstitial);
+        t.RunFor(0.5f);
+        ads.LoadInterstitial();
+        t.RunFor(1.5f);
+        ads.ShowInterstitial("p");
+        void Tap()
+        {
+            t.Input.Touch(0, new Vector2(640, 360));
+            t.Step();
+            t.Input.Release(0);
+            t.Step(2);
+        }
+        Tap();
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, adClicks);
+        t.RunFor(3.5f);
+        Assert.True(ads.Close());
+        Tap();
+        Assert.Equal(1, clicks);
+    }
+}
