@@ -360,3 +360,17 @@ public sealed class OverlayInputTests
         Assert.Equal(1, clicks);
     }
 }
+
+public sealed class SampleSettingsTests
+{
+    [Fact]
+    public void Shipped_sample_reads_as_the_defaults()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Sinkhole.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var s = PlatformSettings.Parse(File.ReadAllText(Path.Combine(dir!.FullName, "src", "Platform", "platform.sample.json")));
+        var d = new PlatformSettings();
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(d), System.Text.Json.JsonSerializer.Serialize(s));
+    }
+}
