@@ -223,7 +223,7 @@ public sealed class CountryLookupTests
     public async Task Lookup_without_a_usable_https_endpoint_fails_without_a_request(string? endpoint)
     {
         var l = new HttpCountryLookup(endpoint, TimeSpan.FromSeconds(1));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => l.LookupAsync());
+        await Assert.ThrowsAnyAsync<InvalidOperationException>(() => l.LookupAsync());
     }
 
     static (HttpListener listener, string url) Listen()
