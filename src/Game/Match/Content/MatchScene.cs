@@ -51,6 +51,8 @@ public static class MatchScene
 
         new GameObject("Timer").AddComponent<MatchTimer>()._requiredTime = MatchLength;
 
+        new GameObject("Grid").AddComponent<Ground.Grid>();
+
         var ui = new GameObject("InGameUI");
         var joystick = new GameObject("JoystickHolder");
         joystick.Transform.SetParent(ui.Transform, false);
