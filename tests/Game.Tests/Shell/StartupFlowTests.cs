@@ -221,7 +221,8 @@ public sealed class StartupFlowTests : IDisposable
     {
         StartInMenu();
         var curtain = TransitionController.ForActiveScene()!;
-        var animator = curtain.GetComponent<CurtainAnimator>()!;
+        var animator = curtain._animator!;
+        var view = curtain.GetComponent<CurtainView>()!;
         Assert.False(curtain.GameObject.ActiveSelf);
 
         curtain.StartLoad(BuildIndex.Match, ScreenOrientation.LandscapeLeft);
@@ -232,7 +233,8 @@ public sealed class StartupFlowTests : IDisposable
 
         Assert.True(Host.RunUntil(() => _matchBuilds == 1, 120));
         Assert.False(curtain.IsDestroyed); // kept across the load
-        Assert.Equal(CurtainAnimator.Clip.Idle, animator.State);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        Assert.Equal(1f, view.Cover);
         while (_match!.FramesToBuild > 0)
         {
             Assert.False(curtain.IsOpening);
@@ -241,7 +243,7 @@ public sealed class StartupFlowTests : IDisposable
         Host.Step();
         Assert.True(curtain.IsOpening);
         Host.RunFor(0.5f);
-        Assert.Equal(0f, animator.Cover);
+        Assert.Equal(0f, view.Cover);
         Host.RunFor(1.6f);
         Assert.True(curtain.IsDestroyed);
         Assert.Equal(1, _matchBuilds);
