@@ -122,7 +122,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(checker.IsPopupOpen);
 
         Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        checker.OnClicked();
+        checker._checkAgainButton!.Press();
         Assert.False(checker.IsPopupOpen);
         Assert.False(checker._bgParent.ActiveSelf);
         Assert.False(Loading.IsNetworkValid); // told once the popup has closed
@@ -225,10 +225,13 @@ public sealed class StartupFlowTests : IDisposable
         var view = curtain.GetComponent<CurtainView>()!;
         Assert.False(curtain.GameObject.ActiveSelf);
 
+        var particles = new GameObject("Confetti").AddComponent<Sinkhole.Engine.UI.UIParticleEmitter>();
         curtain.StartLoad(BuildIndex.Match, ScreenOrientation.LandscapeLeft);
         Assert.False(DataCenterManager.GameSceneReady);
         Assert.True(curtain.GameObject.ActiveSelf);
-        Host.Step(3);
+        Host.Step();
+        Assert.True(particles.GameObject.IsDestroyed);
+        Host.Step(2);
         DataCenterManager.GameSceneReady = true; // a stale writer of the menu
 
         Assert.True(Host.RunUntil(() => _matchBuilds == 1, 120));
