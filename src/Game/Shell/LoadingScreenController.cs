@@ -102,11 +102,11 @@ public sealed class LoadingScreenController : Behaviour
         {
             DataCenterManager.Init();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            // Logged by the save layer, which goes on from defaults; the menu still needs the launch flag
+            // The save layer has logged it and goes on from defaults; the menu still needs the launch flag
             // to finish this screen.
-            Log.Error("Loading screen: the save file could not be opened: " + e.Message);
+            Log.Warning("Loading screen: starting without the saved progress.");
         }
         DataCenterManager.IsAppJustOpened = true;
     }
