@@ -177,12 +177,13 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => _body?.SetActivationState(true);
 
+    /// <summary>Puts the body (with the bodies resting on or against it) to sleep until something wakes it.</summary>
     public void Sleep()
     {
-        if (_body == null) return;
-        _body.Velocity = JVector.Zero;
-        _body.AngularVelocity = JVector.Zero;
-        _body.SetActivationState(false);
+        if (_body == null || !_active || _body.MotionType == MotionType.Static) return;
+        _hasPending = false;
+        _pendingLinear = _pendingAngular = Vector3.Zero;
+        _body.World.ForceSleepIsland(_body.Island);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
