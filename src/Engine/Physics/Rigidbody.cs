@@ -354,6 +354,23 @@ public sealed class Rigidbody : Component
         return w;
     }
 
+    /// <summary>Takes bounce and friction from the colliders' materials.</summary>
+    internal void RefreshMaterial()
+    {
+        if (_body == null) return;
+        float bounce = 0f, friction = 0.6f;
+        bool haveFriction = false;
+        foreach (var c in _colliders)
+        {
+            var m = c.Material;
+            if (m == null) continue;
+            bounce = MathF.Max(bounce, m.Bounciness);
+            if (!haveFriction) { friction = m.Friction; haveFriction = true; }
+        }
+        _body.Restitution = bounce;
+        _body.Friction = friction;
+    }
+
     internal void ConfigureNewBody(JBody body)
     {
         _body = body;

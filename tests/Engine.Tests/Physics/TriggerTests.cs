@@ -92,6 +92,29 @@ public class TriggerTests
     }
 
     [Fact]
+    public void ABouncyBodyEntersTheGroundOncePerBounce()
+    {
+        using var host = Host();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 11);
+        var bomb = new GameObject("Bomb") { Layer = 8 };
+        bomb.Transform.Position = new Vector3(0, 3, 0);
+        var sphere = bomb.AddComponent<SphereCollider>();
+        sphere.Material = new PhysicsMaterial(bounciness: 0.7f);
+        Body(bomb);
+        var rec = bomb.AddComponent<ContactRecorder>();
+        host.Step(150);
+        int hits = rec.Calls.Count(c => c == "hit Ground");
+        Assert.True(hits >= 3, string.Join(", ", rec.Calls));
+        Assert.True(rec.Calls.Count(c => c == "unhit Ground") >= hits - 1);
+
+        sphere.Material = null; // a dead ball does not bounce
+        bomb.Transform.Position = new Vector3(0, 3, 0);
+        rec.Calls.Clear();
+        host.Step(150);
+        Assert.Equal(1, rec.Calls.Count(c => c == "hit Ground"));
+    }
+
+    [Fact]
     public void CollisionEnterNamesTheOtherColliderAndItsLayer()
     {
         using var host = Host();
