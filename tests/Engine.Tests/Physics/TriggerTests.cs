@@ -46,6 +46,7 @@ public class TriggerTests
         using var host = Host(staticsInTree);
         var zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true); // no body at all
         var log = zone.AddComponent<ContactRecorder>();
+        zone.AddComponent<SphereCollider>(); // its own solid part is not an overlap
         Box("Wall", new Vector3(0.5f, 0, 0), Vector3.One); // static
         host.Step(2);
         Assert.Equal(["enter Wall"], log.Calls);
