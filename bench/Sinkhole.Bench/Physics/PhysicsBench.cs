@@ -28,12 +28,17 @@ public static class PhysicsBench
         PhysicsWorld.DefaultIndex = tree ? StaticIndex.Tree : StaticIndex.Grid;
         var world = new BenchWorld(holes, seed);
         using var allocations = args.Contains("alloc") ? new AllocationListener() : null;
-        int calls = 0;
+        int calls = 0, gcs = 0;
         var r = Measure.Run(warmup, steps, () =>
         {
-            if (calls++ == warmup) world.ResetCounters();
+            if (calls++ == warmup)
+            {
+                world.ResetCounters();
+                gcs = GC.CollectionCount(0);
+            }
             world.Step();
         });
+        gcs = GC.CollectionCount(0) - gcs;
         allocations?.Print();
         Measure.Print($"physics step, statics in the {(tree ? "solver's tree" : "uniform grid")} ({world.Describe()})", r);
         Console.WriteLine($"  measured steps, mean ms: grid rebuild {world.GridMs / steps:F3}, queries {world.QueryMs / steps:F3}, " +
@@ -41,7 +46,7 @@ public static class PhysicsBench
                           $"queries {world.QueryBytes / (double)steps:F1}, physics step {world.SimulateBytes / (double)steps:F1}");
         Console.WriteLine($"  ground boxes in use at the end: {world.Grid.ActiveBoxes}, boxes made: {world.Grid.BoxesMade}, " +
                           $"trigger calls: {world.TriggerCalls}, overlap results: {world.OverlapResults}, " +
-                          $"box switches per step: {world.Grid.Toggles / (double)(warmup + steps + 1):F1}");
+                          $"box switches per step: {world.Grid.Toggles / (double)(warmup + steps + 1):F1}, garbage collections while measuring: {gcs}");
         return 0;
     }
 
