@@ -111,7 +111,7 @@ public sealed class RenderSystem : IEngineSystem
     {
         _sceneTarget?.Release();
         _sceneTarget = null;
-        if (Raylib.IsWindowReady()) RenderDevice.Shutdown();
+        if (RenderDevice.Initialised && Raylib.IsWindowReady()) RenderDevice.Shutdown();
         RenderWorld.Clear();
         RenderSettings.Reset();
         RenderStats.Reset();
