@@ -130,10 +130,12 @@ public sealed class TextLayout
         {
             int lo = Math.Max(1, s.MinSize), hi = Math.Max(lo, s.MaxSize);
             int best = lo;
+            var probe = s;
+            probe.TruncateVertically = false;
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
-                BreakLines(s, mid);
+                BreakLines(probe, mid);
                 bool fits = TextHeight <= s.Extents.Y + 0.01f && (s.Wrap ? !_overflowedWidth : TextWidth <= s.Extents.X + 0.01f);
                 if (fits) { best = mid; lo = mid + 1; }
                 else hi = mid - 1;
