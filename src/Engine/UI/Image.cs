@@ -198,7 +198,9 @@ public class Image : Graphic, ILayoutElement
             float a1 = start + dir * sweep * i / segments;
             var p1 = RayToRect(center, a1, r);
             var c = center;
-            mesh.AddQuad(tex, c, c, p1, p0, ToUv(c, r, uv), ToUv(c, r, uv), ToUv(p1, r, uv), ToUv(p0, r, uv), color);
+            // Keep the winding of ordinary quads (clockwise with y up) so back-face culling keeps the wedge.
+            var (a, b) = _clockwise ? (p0, p1) : (p1, p0);
+            mesh.AddQuad(tex, c, c, a, b, ToUv(c, r, uv), ToUv(c, r, uv), ToUv(a, r, uv), ToUv(b, r, uv), color);
             p0 = p1;
         }
     }

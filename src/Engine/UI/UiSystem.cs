@@ -257,6 +257,8 @@ internal sealed class UiSystem : IEngineSystem
 
     static void AppendGraphic(UiDrawList list, Graphic g, float alpha, bool hasClip, Rect clip)
     {
+        // Clipped away entirely (rows scrolled out of a view): skip the work.
+        if (hasClip && !g.RectTransform.GetScreenRect().Overlaps(clip)) return;
         g.OnBeforeDraw();
         bool rebuilt = g.EnsureMesh();
         var t = g.Transform;
