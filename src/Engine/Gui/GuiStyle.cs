@@ -2,6 +2,7 @@ using System.Numerics;
 using Sinkhole.Engine.Text;
 using Sinkhole.Engine.UI;
 using TextFont = Sinkhole.Engine.Text.Font;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Gui;
 
@@ -11,7 +12,7 @@ public sealed class GuiStyleState
     public GuiStyleState() { }
     public GuiStyleState(GuiStyleState other) { Background = other.Background; TextColor = other.TextColor; }
 
-    public IUiTexture? Background { get; set; }
+    public Texture? Background { get; set; }
     public Color TextColor { get; set; } = Color.White;
 }
 

@@ -1,4 +1,5 @@
 using Sinkhole.Engine.UI;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Text;
 
@@ -13,7 +14,7 @@ public struct Glyph
     public float Advance;
     public float OffsetX, OffsetY;
     public float Width, Height;
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public Rect Uv;
 }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine.UI;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Text;
 
@@ -36,7 +37,7 @@ public struct PlacedGlyph
 {
     public Vector2 BottomLeft, TopLeft, TopRight, BottomRight;
     public Rect Uv;
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public Color32 Color;
 }
 

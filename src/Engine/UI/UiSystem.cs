@@ -1,11 +1,12 @@
 using System.Numerics;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
 
 /// <summary>One draw call's worth of quads: a texture, a clip rectangle and a group alpha.</summary>
 public struct UiDrawCommand
 {
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public int FirstVertex;
     public int VertexCount;
     public bool HasClip;
@@ -25,7 +26,7 @@ public sealed class UiDrawList
 
     public void Clear() { VertexCount = 0; _commands.Clear(); }
 
-    internal void Append(ReadOnlySpan<UiVertex> verts, IUiTexture? texture, bool hasClip, Rect clip, float alpha)
+    internal void Append(ReadOnlySpan<UiVertex> verts, Texture? texture, bool hasClip, Rect clip, float alpha)
     {
         if (verts.Length == 0) return;
         if (VertexCount + verts.Length > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + verts.Length));

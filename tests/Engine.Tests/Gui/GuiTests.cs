@@ -7,6 +7,7 @@ namespace Sinkhole.Engine.Tests.Gui;
 
 using Gui = Sinkhole.Engine.Gui.Gui;
 using Rect = Sinkhole.Engine.UI.Rect;
+using Sinkhole.Engine.Rendering;
 
 /// <summary>Runs a drawing callback in the GUI pass.</summary>
 internal sealed class GuiProbe : Behaviour
@@ -128,7 +129,7 @@ public class GuiTests
         Assert.NotEqual(Color.Magenta, skin.Box.Normal.TextColor);
         Assert.NotSame(skin.Box.Normal.Background, copy.Normal.Background);
         Assert.Equal(GuiStyle.DefaultFontSize * 4, copy.FontSize);
-        var tex = (PixelTexture)Gui.MakeTexture(new Color(0, 0, 0, 0.75f));
+        var tex = (Texture2D)Gui.MakeTexture(new Color(0, 0, 0, 0.75f));
         Assert.Equal((1, 1), (tex.Width, tex.Height));
         Assert.Equal(0.75f, tex.GetPixel(0, 0).a, 2);
     }

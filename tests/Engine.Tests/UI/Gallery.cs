@@ -9,6 +9,7 @@ using Font = Sinkhole.Engine.Text.Font;
 using Gui = Sinkhole.Engine.Gui.Gui;
 using Rect = Sinkhole.Engine.UI.Rect;
 using Text = Sinkhole.Engine.UI.Text;
+using Sinkhole.Engine.Rendering;
 
 /// <summary>A screen that shows every UI element once (used by the window screenshot test).</summary>
 internal static class Gallery
@@ -176,7 +177,7 @@ internal static class Gallery
         radImg.FillAmount = 0.7f;
 
         // Raw image with a checker texture
-        var checker = new PixelTexture(8, 8);
+        var checker = new Texture2D(8, 8) { FilterMode = FilterMode.Point };
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 8; x++)
                 checker.SetPixel(x, y, (x + y) % 2 == 0 ? Color.White : new Color(0.2f, 0.2f, 0.25f, 1f));
