@@ -383,8 +383,8 @@ public sealed class TextLayout
                     var g = s.Font.Resolve(c.Codepoint, size, StyleOf(s.Style, c), out bool synthBold, out bool synthItalic);
                     if (g.Texture != null && g.Width > 0)
                     {
-                        // The glyph's own face may have another ascent; offsets are from the line's ascent at this size.
-                        float top = baseline + size * s.Font.AscentRatio - g.OffsetY;
+                        // Offsets run from the glyph's own face's ascent line, which sits Ascent above the baseline.
+                        float top = baseline + g.Ascent - g.OffsetY;
                         float left = x + g.OffsetX, bottom = top - g.Height;
                         float skew = synthItalic ? 0.2f : 0f;
                         float sb = (bottom - baseline) * skew, st = (top - baseline) * skew;

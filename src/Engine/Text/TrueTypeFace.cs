@@ -60,6 +60,7 @@ public sealed class TrueTypeFace : FontFace
     public FontFile File => _file;
     public override string Name => _name;
     public override float AscentRatio => _file.AscentRatio;
+    public override float EmHeightRatio => (_file.Ascender - _file.Descender) / (float)_file.UnitsPerEm is var r && r > 0.1f ? r : 1f;
     public override bool HasGlyph(int codepoint) => _file.HasGlyph(codepoint);
 
     protected override unsafe Glyph Rasterize(int codepoint, int size)
