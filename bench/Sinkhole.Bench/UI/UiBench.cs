@@ -15,8 +15,11 @@ public static class UiBench
 {
     public static int Run(string[] args)
     {
-        int rows = args.Length > 0 ? int.Parse(args[0]) : 100;
+        bool window = args.Contains("--window");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        int rows = numbers.Length > 0 ? int.Parse(numbers[0], System.Globalization.CultureInfo.InvariantCulture) : 100;
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-ui");
+        if (window) return RunWindow(rows, dir);
         using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null });
         host.Boot();
         var content = BuildScreen(rows, out var scroll);
@@ -48,6 +51,44 @@ public static class UiBench
         Report("whole frame (input, layout, draw list), nothing changed", frame);
         Console.WriteLine($"allocated per idle frame: {frame.BytesPerSample:F1} B (aim: 0)");
         _ = scroll;
+        return 0;
+    }
+
+    /// <summary>With a window (run under xvfb-run in CI): the draw list plus its submission to the GPU.</summary>
+    static int RunWindow(int rows, string dir)
+    {
+        using var host = new WindowHost(new HostOptions { DataDir = dir, FirstScene = null });
+        host.Boot();
+        var content = BuildScreen(rows, out _);
+        for (int i = 0; i < 3; i++) EngineLoop.RunFrame(1f / 60f, host);
+        var list = new UiDrawList();
+        var r = Measure.Run(30, 300, () =>
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            UiSystem.BuildDrawList(list);
+            UiRenderer.Submit(list);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Raylib.EndDrawing();
+        });
+        Report("window frame: draw list + submit + present", r);
+        // Only the submission (vertex stream and flush to the GL driver), inside one frame's bracket.
+        var times = new List<double>();
+        for (int i = 0; i < 330; i++)
+        {
+            Raylib_cs.Raylib.BeginDrawing();
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            UiRenderer.Submit(list);
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            double us = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            Raylib_cs.Raylib.EndDrawing();
+            if (i >= 30) times.Add(us);
+        }
+        times.Sort();
+        Console.WriteLine($"window: submit of the draw list to the GL driver: median {times[times.Count / 2]:F1} us, p95 {times[(int)(times.Count * 0.95)]:F1} us");
+        var frame = Measure.Run(30, 300, () => EngineLoop.RunFrame(1f / 60f, host));
+        Report("window frame: whole engine frame (UI only scene)", frame);
+        _ = content;
         return 0;
     }
 

@@ -64,16 +64,22 @@ public static class UiRenderer
 
     static void DrawQuads(ReadOnlySpan<UiVertex> v, uint texture, float alpha, float screenHeight)
     {
-        for (int q = 0; q + 3 < v.Length; q += 4)
+        const int QuadsPerChunk = 256;
+        for (int start = 0; start + 3 < v.Length; start += QuadsPerChunk * 4)
         {
-            Rlgl.CheckRenderBatchLimit(4);
+            int end = Math.Min(v.Length, start + QuadsPerChunk * 4);
+            Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
-            // Stored bottom-left, top-left, top-right, bottom-right (y up); Raylib wants top-left first, counter-clockwise on screen.
-            Emit(v[q + 1], alpha, screenHeight);
-            Emit(v[q], alpha, screenHeight);
-            Emit(v[q + 3], alpha, screenHeight);
-            Emit(v[q + 2], alpha, screenHeight);
+            for (int q = start; q + 3 < end; q += 4)
+            {
+                // Stored bottom-left, top-left, top-right, bottom-right (y up); Raylib wants top-left first,
+                // counter-clockwise on screen.
+                Emit(v[q + 1], alpha, screenHeight);
+                Emit(v[q], alpha, screenHeight);
+                Emit(v[q + 3], alpha, screenHeight);
+                Emit(v[q + 2], alpha, screenHeight);
+            }
             Rlgl.End();
         }
     }
