@@ -70,7 +70,26 @@ public sealed class MatchSetupTests : MatchTestBase
         {
             GameManager.SetupStep -= OnStep;
         }
-        Assert.Equal(["PrepareRcConfigData", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "GameSceneReady+"], steps);
+        Assert.Equal(["PrepareRcConfigData", "Grid.Init", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "GameSceneReady+", "Grid.SetBorders+"], steps);
+    }
+
+    [Fact]
+    public void Every_hole_opens_the_ground_and_the_drawn_ground_shows_the_same_openings()
+    {
+        LoadMatch(0);
+        var grid = SystemManager.Grid;
+        Assert.NotNull(grid);
+        Assert.Equal(SpawnSystem.PlayerSet.Count, grid!.Targets.Count);
+        Host.Step(2);
+        Assert.NotNull(grid.Root);
+        var ground = grid.VisibleGround!;
+        Assert.Equal(grid.Targets.Count, ground.OpeningCount);
+        var hole = grid.Targets[0];
+        var (centre, radius) = ground.GetOpening(0);
+        Assert.Equal(hole.LocalScale.X / 2f, radius, 4);
+        var boxes = new List<Sinkhole.Game.Match.Ground.Rect>();
+        grid.Root!.CollectBoxes(boxes);
+        Assert.All(boxes, b => Assert.False(b.Intersects(new System.Numerics.Vector2(centre.X, centre.Z), radius)));
     }
 
     [Fact]
