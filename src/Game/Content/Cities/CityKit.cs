@@ -30,6 +30,7 @@ public static class CityKit
         go.Layer = MatchPhysics.DestroyableLayer;
         MatchPhysics.AddBody(go, mass);
         MatchPhysics.AddBox(go, new Vector3(0f, colliderSize.Y / 2f, 0f), colliderSize);
+        SwallowContent.AddDestroyableParts(go);
         var d = go.AddComponent<T>();
         d.Type = type;
         d._point = point;
@@ -319,6 +320,7 @@ public static class CityKit
         root.Layer = MatchPhysics.DestroyableLayer;
         MatchPhysics.AddBody(root, 0.3f);
         MatchPhysics.AddBox(root, Vector3.Zero, new Vector3(1f, 1f, 0.3f));
+        SwallowContent.AddDestroyableParts(root);
         var d = root.AddComponent<Destroyable>();
         d.Type = DestroyableType.Coin;
         d._point = 0f;
@@ -345,6 +347,7 @@ public static class CityKit
         root.Layer = MatchPhysics.DestroyableLayer;
         MatchPhysics.AddBody(root, 0.5f);
         MatchPhysics.AddBox(root, Vector3.Zero, Vector3.One);
+        SwallowContent.AddDestroyableParts(root);
         var d = root.AddComponent<Destroyable>();
         d.Type = DestroyableType.Renewable;
         d._point = 1f;
