@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Animation;
 using Sinkhole.Engine.Hosting;
 using Sinkhole.Engine.Tweening;
 
@@ -90,6 +91,27 @@ public static class TweenBench
         var frame = Measure.Run(100, 500, () => host.Step());
         Measure.Print($"whole frame, {n} transform tweens", frame);
         Console.WriteLine($"allocated per frame: {frame.BytesPerSample:F1} B");
+        Tween.KillAll();
+        host.Step();
+
+        // 4. Animators: a looping three-track clip with an event and a trigger transition on each object.
+        var controller = new AnimatorController("bench");
+        controller.AddTrigger("Dance");
+        var clip = new AnimationClip("Walk", 1f, loop: true)
+            .AddTrack(ClipProperty.LocalPositionY, AnimationCurve.EaseInOut(0f, 0f, 1f, 0.2f))
+            .AddTrack(ClipProperty.LocalEulerY, AnimationCurve.Linear(0f, 0f, 1f, 90f))
+            .AddTrack(ClipProperty.LocalScaleY, AnimationCurve.EaseInOut(0f, 1f, 1f, 1.1f));
+        int events = 0;
+        clip.AddEvent(new AnimationEvent { Time = 0.5f, Handler = _ => events++ });
+        var walk = controller.AddState("Walk", clip);
+        var dance = controller.AddState("Dance", new AnimationClip("Dance", 0.5f));
+        walk.AddTransition(dance).When("Dance");
+        dance.AddTransition(walk).AfterExitTime(1f);
+        int m = Math.Min(n, 5000);
+        for (int i = 0; i < m; i++) transforms[i].GameObject.AddComponent<Animator>().Controller = controller;
+        var anim = Measure.Run(100, 500, () => host.Step());
+        Measure.Print($"whole frame, {m} animators", anim);
+        Console.WriteLine($"animators: {anim.MedianMs * 1e6 / m:F1} ns per animator per frame, allocated per frame: {anim.BytesPerSample:F1} B ({events} events fired)");
         return 0;
     }
 

@@ -186,10 +186,15 @@ public sealed class Animator : Behaviour
     AnimatorTransition? FindTransition()
     {
         var s = _state!;
-        foreach (var t in s.Transitions)
-            if (Holds(t)) return t;
-        foreach (var t in _controller!.AnyStateTransitions)
+        var own = s.Transitions;
+        for (int i = 0; i < own.Count; i++)
+            if (Holds(own[i])) return own[i];
+        var any = _controller!.AnyStateTransitions;
+        for (int i = 0; i < any.Count; i++)
+        {
+            var t = any[i];
             if ((t.CanTransitionToSelf || t.Destination != s) && Holds(t)) return t;
+        }
         return null;
     }
 
@@ -266,8 +271,10 @@ public sealed class Animator : Behaviour
         if (clip == null) return;
         float len = clip.Length;
         Vector3 delta = Vector3.Zero;
-        foreach (var tr in clip.Tracks)
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
         {
+            var tr = tracks[i];
             if (!tr.IsRootMotion) continue;
             float d;
             if (clip.Loop && len > 0f)

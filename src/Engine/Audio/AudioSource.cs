@@ -120,6 +120,7 @@ public sealed class AudioListener : Behaviour
         {
             _volume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : _volume;
             AudioSystem.SetMasterVolume(_volume);
+            AudioSystem.EnsureRegistered();
         }
     }
 

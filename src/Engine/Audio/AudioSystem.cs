@@ -203,7 +203,7 @@ public sealed class AudioSystem : IEngineSystem
         }
     }
 
-    private static void EnsureRegistered()
+    internal static void EnsureRegistered()
     {
         if (_instance is not null) return;
         _instance = new AudioSystem();

@@ -12,6 +12,7 @@ public abstract partial class Collider : Behaviour
 {
     internal ColliderShape? _shape;
     internal PhysicsWorld? _world;
+    internal PhysicsWorld? _shapeWorld;
     internal Rigidbody? _attached;
     internal int _syncedVersion = int.MinValue;
     internal Vector3 _syncedScale;
@@ -47,6 +48,16 @@ public abstract partial class Collider : Behaviour
             if (rb != null && rb._active) return rb;
         }
         return null;
+    }
+
+    /// <summary>World box around the collider, from its object's current pose.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            GetWorldBounds(out var min, out var max);
+            return Bounds.FromMinMax(min, max);
+        }
     }
 
     /// <summary>World box around the collider, from its object's current pose.</summary>
@@ -125,6 +136,8 @@ public abstract partial class Collider : Behaviour
     protected override void OnEnable() => PhysicsWorld.Instance.AddCollider(this);
 
     protected override void OnDisable() => _world?.RemoveCollider(this);
+
+    protected override void OnDestroy() => _world?.RemoveCollider(this);
 
     internal static float Positive(float v) => v > MinSize ? v : v < -MinSize ? -v : MinSize;
 

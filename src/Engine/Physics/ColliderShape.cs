@@ -15,6 +15,11 @@ internal enum ShapeKind { Box, Sphere, Capsule }
 internal sealed class ColliderShape : RigidBodyShape
 {
     public readonly Collider Owner;
+
+    // Static colliders in the grid: world box, covered cells, and whether the solver has the shape now.
+    public JBoundingBox StaticBox;
+    public int GX0, GZ0, GX1, GZ1, GridSlot, QueryStamp, Touch, MaterialSlot = -1;
+    public bool InGrid, Large, InSolver;
     public ShapeKind Kind;
     /// <summary>Pose of the shape inside its body.</summary>
     public Vector3 LocalPosition;
@@ -70,6 +75,9 @@ internal sealed class ColliderShape : RigidBodyShape
             }
         }
     }
+
+    /// <summary>Recomputes <see cref="StaticBox"/> from the pose (the shape's pose is its world pose).</summary>
+    public void RefreshStaticBox() => CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out StaticBox);
 
     public override void GetCenter(out JVector point) => point = J(LocalPosition);
 

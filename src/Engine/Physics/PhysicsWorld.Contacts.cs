@@ -75,6 +75,11 @@ internal sealed partial class PhysicsWorld
     {
         var go = self.GameObject;
         if (!go.ActiveInHierarchy) return;
+        go.GetComponents(_receivers);
+        bool wanted = false;
+        foreach (var r in _receivers)
+            if (Overrides(r.GetType(), e.Begin ? Callback.CollisionEnter : Callback.CollisionExit)) { wanted = true; break; }
+        if (!wanted) { _receivers.Clear(); return; }
         var col = new Collision
         {
             Collider = other, ThisCollider = self,
@@ -85,7 +90,6 @@ internal sealed partial class PhysicsWorld
             {
                 Point = e.Point, Normal = flip ? e.Normal : -e.Normal, ThisCollider = self, OtherCollider = other,
             }]);
-        go.GetComponents(_receivers);
         foreach (var r in _receivers)
         {
             if (r.IsDestroyed) continue;
@@ -134,25 +138,19 @@ internal sealed partial class PhysicsWorld
         var shape = trigger._shape!;
         var next = trigger._overlapsNext ??= new List<Overlap>(8);
         next.Clear();
-        var body = shape.RigidBody!;
-        var posA = body.Position;
-        var oriA = body.Orientation;
-        shape.UpdateWorldBoundingBox(0);
-        var box = shape.WorldBoundingBox;
-        _candidates.Clear();
-        _wakeSink.Shapes = _candidates;
-        Solver.DynamicTree.Query(ref _wakeSink, in box);
+        var body = shape.RigidBody;
+        PoseOf(shape, out var posA, out var oriA);
+        var box = BoxOf(shape);
+        Gather(box, _candidates);
         int layer = trigger.GameObject.Layer;
         foreach (var other in _candidates)
         {
             var oc = other.Owner;
-            if (oc == trigger || other.RigidBody == null) continue;
-            if (other.RigidBody == body && body != _static) continue; // same body
+            if (oc == trigger || oc._world != this) continue;
+            if (body != null && other.RigidBody == body && body != _static) continue; // same body
             if (oc.IsTrigger && oc.InstanceId < trigger.InstanceId) continue; // the lower id handles trigger pairs
             if (!LayersCollide(layer, oc.GameObject.Layer)) continue;
-            var ob = other.RigidBody;
-            var posB = ob.Position;
-            var oriB = ob.Orientation;
+            PoseOf(other, out var posB, out var oriB);
             if (!NarrowPhase.Overlap(shape, other, oriA, oriB, posA, posB)) continue;
             next.Add(new Overlap { Other = oc, Serial = oc._serial, Id = oc.InstanceId });
         }
@@ -217,7 +215,7 @@ internal sealed partial class PhysicsWorld
             var r = local[i];
             local[i] = null!;
             if (r.IsDestroyed) continue;
-            if (call == TriggerCall.Stay && !OverridesStay(r.GetType())) continue;
+            if (call == TriggerCall.Stay && !Overrides(r.GetType(), Callback.TriggerStay)) continue;
             try
             {
                 switch (call)
@@ -232,15 +230,27 @@ internal sealed partial class PhysicsWorld
     }
 
     readonly Behaviour[] _deliverScratch = new Behaviour[16];
-    static readonly Dictionary<Type, bool> s_staysCache = new();
+    enum Callback { TriggerStay, CollisionEnter, CollisionExit }
 
-    static bool OverridesStay(Type t)
+    static readonly Dictionary<Type, int> s_overrides = new();
+
+    /// <summary>Whether a behaviour type overrides a callback (found once per type), so unused calls cost nothing.</summary>
+    static bool Overrides(Type t, Callback callback)
     {
-        if (s_staysCache.TryGetValue(t, out bool v)) return v;
-        var m = t.GetMethod("OnTriggerStay", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic,
-            null, [typeof(Collider)], null);
-        v = m != null && m.DeclaringType != typeof(Behaviour);
-        s_staysCache[t] = v;
-        return v;
+        if (!s_overrides.TryGetValue(t, out int mask))
+        {
+            mask = 0;
+            if (Declares(t, "OnTriggerStay", typeof(Collider))) mask |= 1 << (int)Callback.TriggerStay;
+            if (Declares(t, "OnCollisionEnter", typeof(Collision))) mask |= 1 << (int)Callback.CollisionEnter;
+            if (Declares(t, "OnCollisionExit", typeof(Collision))) mask |= 1 << (int)Callback.CollisionExit;
+            s_overrides[t] = mask;
+        }
+        return (mask & (1 << (int)callback)) != 0;
+    }
+
+    static bool Declares(Type t, string name, Type arg)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, [arg], null);
+        return m != null && m.DeclaringType != typeof(Behaviour);
     }
 }

@@ -14,7 +14,7 @@ internal sealed partial class PhysicsWorld
     bool Accept(ColliderShape s, int layerMask, QueryTriggerInteraction q)
     {
         var c = s.Owner;
-        if (c._world != this || s.RigidBody == null) return false;
+        if (c._world != this) return false;
         if (c.IsTrigger)
         {
             bool hit = q switch
@@ -29,12 +29,47 @@ internal sealed partial class PhysicsWorld
         return (uint)layer < 32 && (layerMask & (1 << layer)) != 0;
     }
 
-    void Gather(in JBoundingBox box)
+    void Gather(in JBoundingBox box) => Gather(box, _queryShapes);
+
+    /// <summary>Candidate shapes whose boxes overlap <paramref name="box"/>: the solver's tree, plus grid statics.</summary>
+    internal void Gather(in JBoundingBox box, List<ColliderShape> into)
     {
-        _queryShapes.Clear();
-        _wakeSink.Shapes = _queryShapes;
+        into.Clear();
+        _wakeSink.Shapes = into;
         var b = box;
         Solver.DynamicTree.Query(ref _wakeSink, in b);
+        if (Index != StaticIndex.Grid) return;
+        // Statics the solver holds come again from the grid.
+        for (int i = into.Count - 1; i >= 0; i--)
+            if (into[i].InGrid)
+            {
+                into[i] = into[^1];
+                into.RemoveAt(into.Count - 1);
+            }
+        _grid.Query(b, into, ++_gridStamp);
+    }
+
+    /// <summary>World pose of a shape's body (identity for a static shape, whose own pose is its world pose).</summary>
+    internal void PoseOf(ColliderShape s, out JVector position, out JQuaternion orientation)
+    {
+        var body = s.RigidBody;
+        if (body == null || body == _static || s.InGrid)
+        {
+            position = JVector.Zero;
+            orientation = JQuaternion.Identity;
+            return;
+        }
+        position = body.Position;
+        orientation = body.Orientation;
+    }
+
+    /// <summary>World box of a shape now.</summary>
+    internal JBoundingBox BoxOf(ColliderShape s)
+    {
+        if (s.InGrid) return s.StaticBox;
+        PoseOf(s, out var p, out var q);
+        s.CalculateBoundingBox(q, p, out var box);
+        return box;
     }
 
     /// <summary>Accepted colliders overlapping a convex query shape, in id order, into <paramref name="results"/>.</summary>
@@ -54,9 +89,7 @@ internal sealed partial class PhysicsWorld
             if (!Accept(s, layerMask, q)) continue;
             var c = s.Owner;
             if (c._queryStamp == stamp) continue;
-            var body = s.RigidBody!;
-            var bo = body.Orientation;
-            var bp = body.Position;
+            PoseOf(s, out var bp, out var bo);
             if (!NarrowPhase.Overlap(sup, s, ori, bo, pos, bp)) continue;
             c._queryStamp = stamp;
             found.Add(c);
@@ -112,9 +145,16 @@ internal sealed partial class PhysicsWorld
         foreach (var s in _queryShapes)
         {
             if (!Accept(s, layerMask, q)) continue;
-            var box = s.WorldBoundingBox;
-            if (!box.SegmentIntersect(jo, ColliderShape.J(end))) continue;
-            if (!s.RayCast(jo, jd, out var normal, out float lambda)) continue;
+            var box = BoxOf(s);
+            var span = ColliderShape.J(end - origin);
+            if (!box.SegmentIntersect(jo, span)) continue;
+            PoseOf(s, out var bp, out var bo);
+            var rot = ColliderShape.Q(bo);
+            var inv = Quaternion.Conjugate(rot);
+            var lo = ColliderShape.J(Vector3.Transform(origin - ColliderShape.V(bp), inv));
+            var ld = ColliderShape.J(Vector3.Transform(dir, inv));
+            if (!s.LocalRayCast(lo, ld, out var localNormal, out float lambda)) continue;
+            var normal = ColliderShape.J(Vector3.Transform(ColliderShape.V(localNormal), rot));
             if (lambda > max) continue;
             if (any && (lambda > hit.Distance || (lambda == hit.Distance && s.Owner.InstanceId > hit.Collider!.InstanceId))) continue;
             any = true;
@@ -150,9 +190,7 @@ internal sealed partial class PhysicsWorld
             if (!Accept(s, layerMask, q)) continue;
             var c = s.Owner;
             if (c._queryStamp == stamp) continue;
-            var body = s.RigidBody!;
-            var bo = body.Orientation;
-            var bp = body.Position;
+            PoseOf(s, out var bp, out var bo);
             if (NarrowPhase.Overlap(sup, s, ori, bo, pos, bp))
             {
                 c._queryStamp = stamp;

@@ -40,6 +40,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     readonly List<Collider> _triggers = new(64);
     readonly Dictionary<ulong, Collider> _byShapeId = new(4096);
 
+    /// <summary>Static index of worlds created from now on (the bench compares both).</summary>
+    internal static StaticIndex DefaultIndex = StaticIndex.Grid;
+    internal readonly StaticIndex Index;
+    readonly StaticGrid _grid = new();
+    /// <summary>Grid statics handed to the solver because a free body is near.</summary>
+    readonly List<ColliderShape> _materialized = new(256);
+
     internal Vector3 Gravity = new(0, -9.81f, 0);
     internal readonly uint[] IgnoreMask = new uint[32];
     internal bool QueriesHitTriggers = true;
@@ -49,6 +56,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     PhysicsWorld()
     {
+        Index = DefaultIndex;
         Solver = new World();
         Solver.SubstepCount = 1;
         Solver.SolverIterations = (8, 4);
@@ -62,9 +70,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _onEnd = OnEndCollide;
     }
 
+    bool _disposed;
+
     public void Reset()
     {
         if (s_instance == this) s_instance = null;
+        _disposed = true;
         _colliders.Clear();
         _bodies.Clear();
         _triggers.Clear();
@@ -88,6 +99,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void RemoveCollider(Collider c)
     {
         if (c._world != this) return;
+        if (_disposed) { c._world = null; c._attached = null; c._shape = null; return; }
         Detach(c);
         int i = c._index;
         int last = _colliders.Count - 1;
@@ -152,6 +164,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             c.ComputeWorldPose(out var p, out var r);
             shape.SetPose(p, r);
+            if (Index == StaticIndex.Grid)
+            {
+                shape.RefreshStaticBox();
+                _grid.Insert(shape);
+                return;
+            }
             _static.AddShape(shape, MassInertiaUpdateMode.Preserve);
         }
         _byShapeId[shape.ShapeId] = c;
@@ -160,7 +178,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     void Detach(Collider c)
     {
         var shape = c._shape;
-        if (shape?.RigidBody == null) return;
+        if (shape == null) return;
+        if (shape.InGrid)
+        {
+            if (shape.InSolver) Dematerialize(shape, wake: true);
+            _grid.Remove(shape);
+            c._attached = null;
+            return;
+        }
+        if (shape.RigidBody == null) return;
         var body = shape.RigidBody;
         if (body == _static) WakeAround(shape.WorldBoundingBox);
         body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
@@ -191,6 +217,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void AddBody(Rigidbody rb)
     {
         if (rb._active && rb._world == this) return;
+        if (rb._world != this) { rb._body = null; rb._colliders.Clear(); }
         rb._world = this;
         rb._active = true;
         var t = rb.Transform;
@@ -212,6 +239,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.RestoreVelocity();
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
             if (c._world == this && c.FindBody() == rb && c._attached != rb)
@@ -225,6 +253,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void RemoveBody(Rigidbody rb)
     {
         if (!rb._active || rb._world != this) return;
+        if (_disposed) { rb._active = false; rb._world = null; rb._body = null; rb._colliders.Clear(); return; }
         rb._active = false;
         rb.StoreVelocity();
         int i = rb._index, last = _bodies.Count - 1;
@@ -235,6 +264,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _bodies.RemoveAt(last);
         }
         rb._index = -1;
+        if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated--;
         // Colliders still in the world fall back to static (or a parent body).
         for (int k = rb._colliders.Count - 1; k >= 0; k--)
         {
@@ -253,6 +283,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     internal void DestroyBody(Rigidbody rb)
     {
         if (rb._body == null || rb._world != this) return;
+        if (_disposed) { rb._body = null; rb._world = null; return; }
         rb._body.BeginCollide -= _onBegin;
         rb._body.EndCollide -= _onEnd;
         Solver.Remove(rb._body);
@@ -328,6 +359,21 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             UpdateShapeBox(shape);
             if (geometry) UpdateMass(rb);
         }
+        else if (shape.InGrid)
+        {
+            var oldBox = shape.StaticBox;
+            if (force || scale != c._syncedScale) c.FillShape(shape, scale);
+            c._syncedScale = scale;
+            c.ComputeWorldPose(out var p, out var r);
+            shape.SetPose(p, r);
+            shape.RefreshStaticBox();
+            _grid.Update(shape);
+            if (shape.InSolver)
+            {
+                UpdateShapeBox(shape);
+                WakeAround(oldBox);
+            }
+        }
         else
         {
             var oldBox = shape.WorldBoundingBox;
@@ -360,12 +406,54 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void FixedStep() => Simulate(Time.FixedDeltaTime);
 
+    /// <summary>Shows interpolated or extrapolated poses of moving free bodies between physics steps.</summary>
+    public void Update()
+    {
+        if (_interpolated == 0) return;
+        float dt = Time.FixedDeltaTime;
+        float ahead = (float)(Time.GameTimeAsDouble - Time.FixedTime);
+        if (dt <= 0 || ahead < 0) return;
+        float alpha = Math.Clamp(ahead / dt, 0f, 1f);
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Interpolation == RigidbodyInterpolation.None || rb.IsKinematic) continue;
+            var b = rb._body!;
+            if (!b.IsActive) continue;
+            var t = rb.Transform;
+            if (t.ChangeVersion != rb._syncedVersion && t.ChangeVersion != rb._shownVersion) continue; // moved by hand
+            Vector3 p;
+            Quaternion q;
+            if (rb.Interpolation == RigidbodyInterpolation.Interpolate)
+            {
+                p = Vector3.Lerp(rb._prevPosition, rb._currPosition, alpha);
+                q = Quaternion.Slerp(rb._prevRotation, rb._currRotation, alpha);
+            }
+            else
+            {
+                float step = MathF.Min(ahead, dt);
+                p = rb._currPosition + ColliderShape.V(b.Velocity) * step;
+                var w = ColliderShape.V(b.AngularVelocity);
+                float angle = w.Length() * step;
+                q = angle > 1e-6f
+                    ? Quaternion.Normalize(Quaternion.CreateFromAxisAngle(Vector3.Normalize(w), angle) * rb._currRotation)
+                    : rb._currRotation;
+            }
+            t.SetPositionAndRotation(p, q);
+            rb._shownVersion = Version(t);
+        }
+    }
+
+    internal int _interpolated;
+
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
         StepCount++;
         SyncTransforms();
         PrepareBodies(dt);
+        if (Index == StaticIndex.Grid) MaterializeStatics(dt);
         Solver.Gravity = ColliderShape.J(Gravity);
         Solver.Step(dt, false);
         WriteBack(dt);
@@ -490,6 +578,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     void WakeAround(in JBoundingBox box)
     {
         if (_bodies.Count == 0) return;
+        if (Index == StaticIndex.Grid)
+        {
+            foreach (var rb in _dynamic)
+            {
+                var body = rb._body;
+                if (body == null || !rb._active || rb.IsKinematic || body.IsActive) continue;
+                foreach (var bs in body.Shapes)
+                    if (StaticGrid.Overlaps(bs.WorldBoundingBox, box)) { body.SetActivationState(true); break; }
+            }
+            return;
+        }
         _wakeSink.Shapes = _scratchShapes;
         _scratchShapes.Clear();
         var b = box;
@@ -498,6 +597,65 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (s.RigidBody is { } body && body != _static && !body.IsActive && body.MotionType == MotionType.Dynamic)
                 body.SetActivationState(true);
         _scratchShapes.Clear();
+    }
+
+    /// <summary>
+    /// Hands the solver every grid static that a free body may touch during this step, and takes back those no
+    /// body has come near for a while.
+    /// </summary>
+    void MaterializeStatics(float dt)
+    {
+        int stamp = StepCount;
+        _dynamic.Clear();
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb._body!;
+            if (rb.IsKinematic || body.Shapes.Count == 0) continue;
+            _dynamic.Add(rb);
+            var box = body.Shapes[0].WorldBoundingBox;
+            for (int k = 1; k < body.Shapes.Count; k++) JBoundingBox.CreateMerged(box, body.Shapes[k].WorldBoundingBox, out box);
+            float grow = body.Velocity.Length() * dt * 2f + 0.25f;
+            var g = new JVector(grow, grow, grow);
+            box = new JBoundingBox(box.Min - g, box.Max + g);
+            _scratchShapes.Clear();
+            _grid.Query(box, _scratchShapes, ++_gridStamp);
+            foreach (var s in _scratchShapes)
+            {
+                s.Touch = stamp;
+                if (s.InSolver) continue;
+                s.InSolver = true;
+                s.MaterialSlot = _materialized.Count;
+                _materialized.Add(s);
+                _static.AddShape(s, MassInertiaUpdateMode.Preserve);
+                _byShapeId[s.ShapeId] = s.Owner;
+            }
+            _scratchShapes.Clear();
+        }
+        for (int i = _materialized.Count - 1; i >= 0; i--)
+        {
+            var s = _materialized[i];
+            if (stamp - s.Touch > KeepStaticSteps) Dematerialize(s, wake: false);
+        }
+    }
+
+    const int KeepStaticSteps = 25;
+    readonly List<Rigidbody> _dynamic = new(256);
+    int _gridStamp;
+
+    void Dematerialize(ColliderShape s, bool wake)
+    {
+        if (!s.InSolver) return;
+        if (wake) WakeAround(s.WorldBoundingBox);
+        _static.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+        _byShapeId.Remove(s.ShapeId);
+        s.InSolver = false;
+        int i = s.MaterialSlot, last = _materialized.Count - 1;
+        _materialized[i] = _materialized[last];
+        _materialized[i].MaterialSlot = i;
+        _materialized.RemoveAt(last);
+        s.MaterialSlot = -1;
     }
 
     ShapeSink _wakeSink;

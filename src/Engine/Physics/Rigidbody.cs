@@ -92,7 +92,23 @@ public sealed class Rigidbody : Component
         set => _maxAngularVelocity = MathF.Max(0, value);
     }
 
-    public RigidbodyInterpolation Interpolation { get; set; }
+    /// <summary>
+    /// Smooths what the transform shows between physics steps (the solver pose is not changed):
+    /// <see cref="RigidbodyInterpolation.Interpolate"/> blends the last two steps, <see cref="RigidbodyInterpolation.Extrapolate"/>
+    /// runs the last velocity forward. Setting the transform by hand still moves the body.
+    /// </summary>
+    public RigidbodyInterpolation Interpolation
+    {
+        get => _interpolation;
+        set
+        {
+            if (_interpolation == value) return;
+            if (_world != null && _active) _world._interpolated += (value != RigidbodyInterpolation.None ? 1 : 0) - (_interpolation != RigidbodyInterpolation.None ? 1 : 0);
+            _interpolation = value;
+        }
+    }
+
+    RigidbodyInterpolation _interpolation;
 
     public CollisionDetectionMode CollisionDetectionMode
     {

@@ -29,6 +29,7 @@ public sealed class Light : Behaviour
 }
 
 /// <summary>Scene-wide drawing settings, changeable at run time.</summary>
+/// <remarks>Values return to their defaults when the engine is reset.</remarks>
 public static class RenderSettings
 {
     public static readonly int[] ShadowResolutions = [256, 512, 1024, 2048];
@@ -47,21 +48,33 @@ public static class RenderSettings
     public static float ShadowDistance
     {
         get => _shadowDistance;
-        set => _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : _shadowDistance;
+        set
+        {
+            RenderSystem.EnsureRegistered();
+            _shadowDistance = float.IsFinite(value) ? Math.Max(0f, value) : _shadowDistance;
+        }
     }
 
     /// <summary>Shadow-map size in texels (256, 512, 1024 or 2048 are the usual levels; 16..4096 accepted).</summary>
     public static int ShadowResolution
     {
         get => _shadowResolution;
-        set => _shadowResolution = Math.Clamp(value, 16, 4096);
+        set
+        {
+            RenderSystem.EnsureRegistered();
+            _shadowResolution = Math.Clamp(value, 16, 4096);
+        }
     }
 
     /// <summary>Fraction of the window size the 3D scene is drawn at (0.1..2); the UI stays at full size.</summary>
     public static float RenderScale
     {
         get => _renderScale;
-        set => _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 2f) : _renderScale;
+        set
+        {
+            RenderSystem.EnsureRegistered();
+            _renderScale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 2f) : _renderScale;
+        }
     }
 
     internal static void Reset()

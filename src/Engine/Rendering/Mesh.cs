@@ -433,13 +433,37 @@ public sealed class Mesh
             }
         }
 
+        /// <summary>Builds the mesh, sharing vertices that agree in position, normal and uv.</summary>
         public Mesh Build(string name)
         {
+            var index = new Dictionary<(Vector3, Vector3, Vector2), int>();
+            var remap = new int[_v.Count];
+            var v = new List<Vector3>();
+            var n = new List<Vector3>();
+            var uv = new List<Vector2>();
+            for (int i = 0; i < _v.Count; i++)
+            {
+                var key = (Round(_v[i]), Round(_n[i]), new Vector2(MathF.Round(_uv[i].X, 4), MathF.Round(_uv[i].Y, 4)));
+                if (!index.TryGetValue(key, out int k))
+                {
+                    k = v.Count;
+                    index[key] = k;
+                    v.Add(_v[i]);
+                    n.Add(_n[i]);
+                    uv.Add(_uv[i]);
+                }
+
+                remap[i] = k;
+            }
+
+            int[] tris = _t.Select(i => remap[i]).ToArray();
             var m = new Mesh(name);
-            var colors = new Color32[_v.Count];
+            var colors = new Color32[v.Count];
             Array.Fill(colors, new Color32(255, 255, 255, 255));
-            m.SetRaw([.. _v], [.. _n], [.. _uv], colors, [_t.ToArray()]);
+            m.SetRaw([.. v], [.. n], [.. uv], colors, [tris]);
             return m;
         }
+
+        private static Vector3 Round(Vector3 p) => new(MathF.Round(p.X, 4), MathF.Round(p.Y, 4), MathF.Round(p.Z, 4));
     }
 }

@@ -29,8 +29,20 @@ public static class RenderStats
     public static string Summary => string.Create(CultureInfo.InvariantCulture,
         $"{FrameTimeMs:F1} ms  draws {DrawCalls}  objects {ObjectsDrawn} (culled {ObjectsCulled})  batches {Batches}  tris {Triangles}");
 
+    /// <summary>CPU time of the last frame's culling and sorting, in milliseconds.</summary>
+    public static float CollectMs { get; internal set; }
+
+    /// <summary>Time spent issuing the shadow pass (includes waits on a software GL), in milliseconds.</summary>
+    public static float ShadowPassMs { get; internal set; }
+
+    /// <summary>Time spent issuing the scene pass, in milliseconds.</summary>
+    public static float ScenePassMs { get; internal set; }
+
     internal static void Reset()
     {
+        CollectMs = 0;
+        ShadowPassMs = 0;
+        ScenePassMs = 0;
         DrawCalls = 0;
         ObjectsDrawn = 0;
         ObjectsCulled = 0;

@@ -79,7 +79,9 @@ public sealed class RenderSystem : IEngineSystem
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         foreach (Camera cam in _cameras)
         {
+            long t0 = Stopwatch.GetTimestamp();
             RenderCollector.Build(cam, _frame, Time.FrameCount);
+            RenderStats.CollectMs += (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             RenderStats.ObjectsDrawn += _frame.VisibleRenderers;
             RenderStats.ObjectsCulled += _frame.CulledRenderers;
             RenderStats.Batches += _frame.OpaqueBatches.Count + _frame.Transparent.Count;
@@ -91,6 +93,7 @@ public sealed class RenderSystem : IEngineSystem
             }
 
             float scale = RenderSettings.RenderScale;
+
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
             _sceneTarget ??= new RenderTexture(sw, sh) { Name = "Scene" };
             _sceneTarget.Resize(sw, sh);

@@ -139,6 +139,29 @@ public sealed class Texture2D : Texture
         return true;
     }
 
+    /// <summary>The pixels as PNG bytes (top row first, as image files store them).</summary>
+    public unsafe byte[] EncodeToPNG()
+    {
+        var flipped = new Color32[_pixels.Length];
+        for (int y = 0; y < _height; y++) Array.Copy(_pixels, y * _width, flipped, (_height - 1 - y) * _width, _width);
+        fixed (Color32* p = flipped)
+        {
+            var img = new Image { Data = p, Width = _width, Height = _height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            int size = 0;
+            sbyte* ext = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+            byte* data = Raylib.ExportImageToMemory(img, ext, &size);
+            if (data == null || size <= 0) return [];
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(data);
+            }
+        }
+    }
+
     /// <summary>Uploads changed pixels; only called on the render thread with a GL context.</summary>
     internal unsafe void Upload()
     {

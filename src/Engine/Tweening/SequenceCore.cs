@@ -3,8 +3,9 @@ namespace Sinkhole.Engine.Tweening;
 /// <summary>
 /// A timeline of child tweens and callbacks. Children are driven by the sequence's local time (their own delay
 /// included); they start (read their start values) when the timeline first reaches them. Moving forward, children
-/// run in insertion order and callbacks fire once as the time passes them; moving back (rewind, yoyo), children run
-/// in reverse order so earlier children's start values win, and callbacks do not fire.
+/// and callbacks run in time order (ties in the order added) and callbacks fire once as the time passes them;
+/// moving back (rewind, yoyo), children run in reverse order so earlier children's start values win, and callbacks
+/// do not fire.
 /// </summary>
 internal sealed class SequenceCore : TweenCore
 {
@@ -58,10 +59,18 @@ internal sealed class SequenceCore : TweenCore
         TweenSystem.Detach(child);
         child.Parent = this;
         child.Playing = true;
-        _items.Add(new Item { Start = time, Tween = child });
+        AddSorted(new Item { Start = time, Tween = child });
         _lastInsertStart = time;
         float end = time + child.TimelineLength;
         if (end > Duration) Duration = end;
+    }
+
+    /// <summary>Keeps the items in time order (ties in the order added), so one long step still runs them in order.</summary>
+    void AddSorted(Item item)
+    {
+        int i = _items.Count;
+        while (i > 0 && _items[i - 1].Start > item.Start) i--;
+        _items.Insert(i, item);
     }
 
     internal void Append(TweenCore child) => Insert(Duration, child);
@@ -74,7 +83,7 @@ internal sealed class SequenceCore : TweenCore
     internal void InsertCallback(float time, Action callback)
     {
         if (!float.IsFinite(time) || time < 0f) time = 0f;
-        _items.Add(new Item { Start = time, Callback = callback });
+        AddSorted(new Item { Start = time, Callback = callback });
         if (time > Duration) Duration = time;
     }
 
@@ -114,24 +123,34 @@ internal sealed class SequenceCore : TweenCore
 
     protected override void Apply(int cycle, float t)
     {
-        bool back = LoopType == LoopType.Yoyo && (cycle & 1) == 1;
+        bool yoyo = LoopType == LoopType.Yoyo;
+        bool back = yoyo && (cycle & 1) == 1;
         float local = (back ? 1f - t : t) * Duration;
         int stamp = Stamp;
-        if (cycle != _lastCycle)
+        if (cycle < _lastCycle)
         {
-            bool prevBack = LoopType == LoopType.Yoyo && (_lastCycle & 1) == 1;
+            // Jumped back (Goto): replay from the start of that cycle.
+            RewindChildren();
+            _lastLocal = -1f;
+            _lastCycle = cycle;
+        }
+        if (cycle - _lastCycle > 1000) _lastCycle = cycle - 1000;
+        // Finish every cycle passed since the last step, then start the next one.
+        while (_lastCycle < cycle)
+        {
+            bool prevBack = yoyo && (_lastCycle & 1) == 1;
             MoveTo(prevBack ? 0f : Duration);
             if (Interrupted(stamp)) return;
-            if (LoopType != LoopType.Yoyo)
+            _lastCycle++;
+            if (!yoyo)
             {
                 RewindChildren();
                 _lastLocal = -1f;
             }
-            else if (!back)
+            else if ((_lastCycle & 1) == 0)
             {
                 _lastLocal = -1f; // a forward cycle fires its callbacks again
             }
-            _lastCycle = cycle;
         }
         MoveTo(local);
     }

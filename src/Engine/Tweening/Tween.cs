@@ -15,7 +15,8 @@ namespace Sinkhole.Engine.Tweening;
 //   UI shortcuts (UiTweens.cs): TweenAnchorPos[X|Y], TweenFillAmount, TweenAlpha, TweenColor
 //   Tween.DelayedCall(seconds, action[, unscaled]) and Tween.DelayedCall(target, seconds, action[, unscaled])
 //   Tween.Sequence(): Append, Join, Insert(time, ...), AppendInterval, AppendCallback, InsertCallback
-// Configure (each returns the same handle): SetEase(Ease | AnimationCurve), SetLoops(count | -1, LoopType),
+// Configure (each returns the same handle): SetEase(Ease | AnimationCurve), SetLoops(cycles | -1, LoopType)
+//   (there and back once = SetLoops(2, LoopType.Yoyo); endless ping-pong = SetLoops(-1, LoopType.Yoyo)),
 //   SetDelay, SetUpdate(unscaled), SetId, SetTarget, SetAutoKill, SetRelative, From, SetAxes,
 //   SetReadStartOnRestart; callbacks OnStart, OnUpdate (each step), OnStepComplete (each cycle), OnComplete,
 //   OnKill, OnRewind, OnPlay, OnPause (setting one replaces the previous one).
@@ -26,11 +27,14 @@ namespace Sinkhole.Engine.Tweening;
 //   A GameObject matches tweens whose target is one of its components (a transform shortcut's target is the
 //   transform). Tweens inside a sequence belong to it: only the sequence is controlled.
 // Components: TweenAnimation (tweens placed on an object in code, addressed by a text id).
+// Defaults: ease Tween.DefaultEase (OutQuad), playing at once, killed on completion, scaled time.
+// Animation (Sinkhole.Engine.Animation): Animator, AnimatorController, AnimationClip, AnimationEvent, AnimationCurve.
 //
 // Handles are small values; a handle to a tween that has been killed is inert (every call does nothing), so a
 // field holding an old tween is safe to kill again. Start values are read when the tween starts (after its delay)
 // and kept for restarts unless SetReadStartOnRestart(true). A tween whose target engine object was destroyed
-// stops without callbacks. Exceptions from callbacks are logged; one from a getter or setter also kills the tween.
+// stops without callbacks; give closure tweens (To, Value, DelayedCall) a target with SetTarget for that and for
+// control by target. Exceptions from callbacks are logged; one from a getter or setter also kills the tween.
 
 /// <summary>Handle to a running tween, sequence or delayed call, and the entry point of the tween API.</summary>
 public readonly struct Tween : IEquatable<Tween>
@@ -96,11 +100,11 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Number of cycles; -1 loops for ever.</summary>
+    /// <summary>Number of cycles; -1 loops for ever. Ignored once the tween is in a sequence.</summary>
     public Tween SetLoops(int loops, LoopType loopType = LoopType.Restart)
     {
         var c = Live;
-        if (c != null)
+        if (c != null && c.Parent == null)
         {
             c.Loops = loops < 0 ? -1 : Math.Max(1, loops);
             c.LoopType = loopType;
@@ -108,11 +112,12 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
-    /// <summary>Seconds before the first cycle; played once (loops do not repeat it).</summary>
+    /// <summary>Seconds before the first cycle; played once (loops do not repeat it). Ignored once the tween has
+    /// started or joined a sequence.</summary>
     public Tween SetDelay(float seconds)
     {
         var c = Live;
-        if (c != null) c.Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
+        if (c != null && !c.Started && c.Parent == null) c.Delay = float.IsFinite(seconds) && seconds > 0f ? seconds : 0f;
         return this;
     }
 
@@ -273,6 +278,8 @@ public readonly struct Tween : IEquatable<Tween>
         Make<Vector3, Vector3Math>(getter, setter, end, duration);
     public static Tween To(Func<Vector4> getter, Action<Vector4> setter, Vector4 end, float duration) =>
         Make<Vector4, Vector4Math>(getter, setter, end, duration);
+    public static Tween To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        Make<Color, ColorMath>(getter, setter, end, duration);
     /// <summary>A rotation, the short way round.</summary>
     public static Tween To(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, float duration) =>
         Make<Quaternion, RotationMath>(getter, setter, end, duration);
@@ -287,6 +294,8 @@ public readonly struct Tween : IEquatable<Tween>
         MakeValue<Vector3, Vector3Math>(from, to, duration, onUpdate);
     public static Tween Value(Vector4 from, Vector4 to, float duration, Action<Vector4> onUpdate) =>
         MakeValue<Vector4, Vector4Math>(from, to, duration, onUpdate);
+    public static Tween Value(Color from, Color to, float duration, Action<Color> onUpdate) =>
+        MakeValue<Color, ColorMath>(from, to, duration, onUpdate);
 
     /// <summary>An empty sequence, playing unless paused (build it in the same frame).</summary>
     public static Sequence Sequence()

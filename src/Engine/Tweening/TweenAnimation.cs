@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Engine.Tweening;
 
@@ -11,6 +12,14 @@ public enum TweenAnimationType
     Rotate,
     LocalRotate,
     PunchScale,
+    /// <summary>Alpha to EndValue.X: the object's graphic, else its canvas group.</summary>
+    Fade,
+    /// <summary>Colour of the object's graphic to EndColor.</summary>
+    Color,
+    /// <summary>Fill amount of the object's image to EndValue.X.</summary>
+    FillAmount,
+    /// <summary>Anchored position of the object's rectangle to (EndValue.X, EndValue.Y).</summary>
+    AnchorPos,
     /// <summary>Made by <see cref="TweenAnimation.Factory"/> (any value, UI properties included).</summary>
     Custom,
 }
@@ -18,8 +27,8 @@ public enum TweenAnimationType
 /// <summary>
 /// A tween placed on an object in code and addressed by a text id. Set the fields after adding the component; the
 /// tween is made before the object's first frame, or earlier on first use (<see cref="Tween"/>, <see cref="GetTweens"/>,
-/// any control call). It is kept after completion (restartable) unless <see cref="AutoKill"/>, and killed with the
-/// component. Its id is <see cref="Id"/>, so <c>Tween.Restart(id)</c> reaches it too.
+/// any control call). It is kept after completion (restartable) unless <see cref="AutoKill"/>, made again on the
+/// next use if something else killed it, and killed with the component. Its id is <see cref="Id"/>, so <c>Tween.Restart(id)</c> reaches it too.
 /// </summary>
 public sealed class TweenAnimation : Behaviour
 {
@@ -28,6 +37,7 @@ public sealed class TweenAnimation : Behaviour
     /// <summary>The transform to animate; this object's when null.</summary>
     public Transform? TargetTransform;
     public Vector3 EndValue = Vector3.One;
+    public Color EndColor = Sinkhole.Engine.Color.White;
     public float Duration = 1f;
     public float Delay;
     public Ease Ease = Ease.OutQuad;
@@ -53,16 +63,13 @@ public sealed class TweenAnimation : Behaviour
 
     protected override void Start() => EnsureTween();
 
-    protected override void OnDestroy()
-    {
-        _tween.Kill();
-        _made = true;
-    }
+    protected override void OnDestroy() => _tween.Kill();
 
-    /// <summary>Makes the tween now if it was not made yet.</summary>
+    /// <summary>Makes the tween now if it was not made yet, or again if something else killed a kept one
+    /// (a kill by target on this object, for instance).</summary>
     public void EnsureTween()
     {
-        if (_made || IsDestroyed) return;
+        if (IsDestroyed || (_made && (AutoKill || _tween.IsActive))) return;
         _made = true;
         var tr = TargetTransform ?? Transform;
         Tween t = AnimationType switch
@@ -73,6 +80,10 @@ public sealed class TweenAnimation : Behaviour
             TweenAnimationType.Rotate => tr.TweenRotation(EndValue, Duration),
             TweenAnimationType.LocalRotate => tr.TweenLocalRotation(EndValue, Duration),
             TweenAnimationType.PunchScale => tr.TweenPunchScale(EndValue, Duration, Vibrato, Elasticity),
+            TweenAnimationType.Fade => MakeFade(tr),
+            TweenAnimationType.Color => tr.GameObject.GetComponent<Graphic>() is { } g ? g.TweenColor(EndColor, Duration) : Missing("graphic"),
+            TweenAnimationType.FillAmount => tr.GameObject.GetComponent<Image>() is { } img ? img.TweenFillAmount(EndValue.X, Duration) : Missing("image"),
+            TweenAnimationType.AnchorPos => tr is RectTransform rt ? rt.TweenAnchorPos(new Vector2(EndValue.X, EndValue.Y), Duration) : Missing("rectangle"),
             _ => MakeCustom(),
         };
         if (!t.IsActive) return;
@@ -82,6 +93,19 @@ public sealed class TweenAnimation : Behaviour
         if (IsFrom) t.From();
         if (!AutoPlay) t.Pause();
         _tween = t;
+    }
+
+    Tween MakeFade(Transform tr)
+    {
+        if (tr.GameObject.GetComponent<Graphic>() is { } g) return g.TweenAlpha(EndValue.X, Duration);
+        if (tr.GameObject.GetComponent<CanvasGroup>() is { } cg) return cg.TweenAlpha(EndValue.X, Duration);
+        return Missing("graphic or canvas group");
+    }
+
+    Tween Missing(string what)
+    {
+        Log.Error($"Tween animation '{Id}' on '{Name}' has no {what} to animate.");
+        return default;
     }
 
     Tween MakeCustom()

@@ -241,6 +241,7 @@ internal abstract class TweenCore
     internal void Complete(bool withKill = true)
     {
         if (State != TweenState.Active || Completed) return;
+        if (TargetDead) { KillSilently(); return; }
         DelayElapsed = Delay;
         if (!EnsureStarted()) return;
         if (IsEndless)
@@ -268,7 +269,9 @@ internal abstract class TweenCore
         bool wasAtStart = Position == 0f && !Completed && (includeDelay ? DelayElapsed == 0f : DelayElapsed >= Delay);
         Playing = false;
         Stamp++;
-        if (Started)
+        // A tween that reads its start again on restart leaves the values alone: the caller may have just placed
+        // the object where the next play should start.
+        if (Started && (!ReadStartOnRestart || this is SequenceCore))
         {
             try { RewindValues(); }
             catch (Exception e) { Log.Exception(e); KillSilently(); return; }

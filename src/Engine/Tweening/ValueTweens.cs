@@ -63,6 +63,19 @@ internal struct Vector4Math : IValueMath<Vector4>
             (m & AxisMask.Z) != 0 ? v.Z : c.Z, (m & AxisMask.W) != 0 ? v.W : c.W);
 }
 
+/// <summary>Colours, component by component (alpha included; the mask's W is alpha).</summary>
+internal struct ColorMath : IValueMath<Color>
+{
+    public static Color Lerp(Color a, Color b, float t) =>
+        new(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t);
+    public static Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
+    public static Color Sub(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
+    public static Color Times(Color a, int k) => new(a.r * k, a.g * k, a.b * k, a.a * k);
+    public static Color Mask(Color c, Color v, AxisMask m) =>
+        new((m & AxisMask.X) != 0 ? v.r : c.r, (m & AxisMask.Y) != 0 ? v.g : c.g,
+            (m & AxisMask.Z) != 0 ? v.b : c.b, (m & AxisMask.W) != 0 ? v.a : c.a);
+}
+
 /// <summary>Rotations: spherical blend along the shorter arc; relative means "rotated further by".</summary>
 internal struct RotationMath : IValueMath<Quaternion>
 {

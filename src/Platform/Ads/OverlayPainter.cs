@@ -10,7 +10,7 @@ namespace Sinkhole.Platform.Ads;
 internal static class OverlayPainter
 {
     static readonly RlColor Shade = new(0, 0, 0, 170);
-    static readonly RlColor AdBack = new(34, 40, 58, 255);
+    static readonly RlColor AdBack = new(34, 40, 58, 228);
     static readonly RlColor Accent = new(255, 196, 0, 255);
     static readonly RlColor Banner = new(245, 245, 245, 255);
     static readonly RlColor Ink = new(20, 20, 24, 255);
@@ -25,6 +25,8 @@ internal static class OverlayPainter
             if (ads.Overlay.Current is { } s) PaintFullScreen(s, w, h);
         }
         if (dialog?.Current is { } alert) PaintAlert(alert, w, h);
+        // Flush now, so whatever reads the back buffer at the end of the frame sees the overlay.
+        Rlgl.DrawRenderBatchActive();
     }
 
     static void PaintBanner(int w, int h, float bannerPixels)
@@ -118,5 +120,6 @@ public static class BackdropBox
         if (Application.IsHeadless || width <= 0f || height <= 0f) return;
         static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
         Raylib.DrawRectangle((int)x, (int)y, (int)width, (int)height, new RlColor(B(rgba.X), B(rgba.Y), B(rgba.Z), B(rgba.W)));
+        Rlgl.DrawRenderBatchActive();
     }
 }

@@ -10,7 +10,12 @@ internal static class PhysicsFixture
 {
     public const float Step = 0.02f;
 
-    public static TestHost Host() => TestHost.Create(frameTime: Step);
+    public static TestHost Host(bool staticsInTree = false)
+    {
+        var host = TestHost.Create(frameTime: Step);
+        PhysicsWorld.DefaultIndex = staticsInTree ? StaticIndex.Tree : StaticIndex.Grid;
+        return host;
+    }
 
     public static GameObject Box(string name, Vector3 position, Vector3 size, int layer = 0, bool trigger = false)
     {

@@ -48,10 +48,12 @@ public class QueryTests
         Assert.False(P.Raycast(Vector3.Zero, Vector3.Zero, out _));
     }
 
-    [Fact]
-    public void SphereAndBoxCastsReturnEveryHitInAStableOrder()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void SphereAndBoxCastsReturnEveryHitInAStableOrder(bool staticsInTree)
     {
-        using var host = Host();
+        using var host = Host(staticsInTree);
         Box("Start", new Vector3(0, 0, 0), Vector3.One, layer: 8);   // overlapped at the start
         Box("TwinA", new Vector3(-0.6f, 0, 6), Vector3.One, layer: 8); // same distance as TwinB
         Box("TwinB", new Vector3(0.6f, 0, 6), Vector3.One, layer: 8);
@@ -92,9 +94,8 @@ public class QueryTests
         go.Transform.LocalScale = new Vector3(10, 1, 10);
         P.SyncTransforms();
         Assert.Equal(1, P.OverlapSphereNonAlloc(new Vector3(4.5f, 0, 4.5f), 0.1f, buffer));
-        box.GetWorldBounds(out var min, out var max);
-        Assert.Equal(new Vector3(-5, -0.5f, -5), min);
-        Assert.Equal(new Vector3(5, 0.5f, 5), max);
+        Assert.Equal(new Vector3(-5, -0.5f, -5), box.Bounds.Min);
+        Assert.Equal(new Vector3(5, 0.5f, 5), box.Bounds.Max);
     }
 
     [Theory]

@@ -1,16 +1,19 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Physics;
+using Sinkhole.TestKit;
 using static Sinkhole.Engine.Tests.Physics.PhysicsFixture;
 
 namespace Sinkhole.Engine.Tests.Physics;
 
 public class RigidbodyTests
 {
-    [Fact]
-    public void BoxRestsOnGroundGridAndFallsWhenTheBoxesUnderItGo()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void BoxRestsOnGroundGridAndFallsWhenTheBoxesUnderItGo(bool staticsInTree)
     {
-        using var host = Host();
+        using var host = Host(staticsInTree);
         var ground = Ground(6, 6, 2f);
         var crate = Box("Crate", new Vector3(6, 0.5f, 6), Vector3.One, layer: 8);
         var rb = Body(crate);
@@ -146,6 +149,87 @@ public class RigidbodyTests
         lifted.AddExplosionForce(100f, new Vector3(27, 0, 0), 10f, 1f, ForceMode.Impulse);
         host.Step(1);
         Assert.True(lifted.Velocity.Y > 0);
+    }
+
+    [Fact]
+    public void SameInputsGiveTheSameResultsTwice()
+    {
+        static List<Vector3> Run()
+        {
+            using var host = Host();
+            Ground(8, 8, 2f);
+            var rng = new Random(3);
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < 20; i++)
+            {
+                var go = Box("B" + i, new Vector3(2 + 12 * rng.NextSingle(), 1 + 6 * rng.NextSingle(), 2 + 12 * rng.NextSingle()),
+                    new Vector3(0.5f + rng.NextSingle()), layer: 8);
+                go.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(rng.NextSingle(), rng.NextSingle(), 0);
+                bodies.Add(Body(go));
+            }
+            for (int f = 0; f < 120; f++)
+            {
+                if (f == 40) bodies[3].AddExplosionForce(30f, new Vector3(8, 0, 8), 10f, 1f, ForceMode.Impulse);
+                if (f == 60) bodies[5].IsKinematic = true;
+                host.Step(1);
+            }
+            return bodies.Select(b => b.Transform.Position).Concat(bodies.Select(b => b.Velocity)).ToList();
+        }
+        var first = Run();
+        var second = Run();
+        Assert.Equal(first, second);
+    }
+
+    [Fact]
+    public void CollidersOnChildrenMoveWithTheBody()
+    {
+        using var host = Host();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), layer: 11);
+        var root = new GameObject("Car") { Layer = 8 };
+        root.Transform.Position = new Vector3(0, 3, 0);
+        var child = new GameObject("Wheel") { Layer = 8 };
+        child.Transform.SetParent(root.Transform, false);
+        child.Transform.LocalPosition = new Vector3(2, 0, 0);
+        var capsule = child.AddComponent<CapsuleCollider>();
+        capsule.Direction = CapsuleDirection.XAxis;
+        capsule.Height = 2; capsule.Radius = 0.4f;
+        root.AddComponent<BoxCollider>();
+        var rb = root.AddComponent<Rigidbody>();
+        rb.Constraints = RigidbodyConstraints.FreezeRotation;
+        Assert.Same(rb, capsule.AttachedRigidbody);
+        host.Step(100);
+        Assert.InRange(root.Transform.Position.Y, 0.45f, 0.55f); // the box rests; the capsule is higher than its bottom
+        var hit = Sinkhole.Engine.Physics.Physics.Raycast(new Vector3(2, 5, 0), -Vector3.UnitY, out var h, 10f);
+        Assert.True(hit);
+        Assert.Same(capsule, h.Collider);
+        Assert.Equal(0.9f, h.Point.Y, 1);
+    }
+
+    [Theory]
+    [InlineData(RigidbodyInterpolation.None)]
+    [InlineData(RigidbodyInterpolation.Interpolate)]
+    [InlineData(RigidbodyInterpolation.Extrapolate)]
+    public void InterpolationSmoothsTheShownPoseWithoutChangingTheSimulation(RigidbodyInterpolation mode)
+    {
+        using var host = TestHost.Create(frameTime: 1f / 60f); // frames and steps out of phase
+        var go = Box("Car", Vector3.Zero, Vector3.One);
+        var rb = Body(go);
+        rb.UseGravity = false;
+        rb.Drag = 0;
+        rb.Interpolation = mode;
+        rb.Velocity = new Vector3(6, 0, 0);
+        host.Step(37);
+        float solverX = rb.Position.X;
+        Assert.Equal(6f * Time.FixedTime, solverX, 2); // the solver runs on undisturbed
+        float shownX = go.Transform.Position.X;
+        float ahead = Time.GameTime - Time.FixedTime;
+        float expected = mode switch
+        {
+            RigidbodyInterpolation.Interpolate => solverX - 6f * (Step - ahead),
+            RigidbodyInterpolation.Extrapolate => solverX + 6f * ahead,
+            _ => solverX,
+        };
+        Assert.Equal(expected, shownX, 2);
     }
 
     [Fact]

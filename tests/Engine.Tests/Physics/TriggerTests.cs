@@ -7,10 +7,12 @@ namespace Sinkhole.Engine.Tests.Physics;
 
 public class TriggerTests
 {
-    [Fact]
-    public void EnterAndExitFireOnceEachAcrossAKinematicSwitch()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EnterAndExitFireOnceEachAcrossAKinematicSwitch(bool staticsInTree)
     {
-        using var host = Host();
+        using var host = Host(staticsInTree);
         var hole = Box("Hole", Vector3.Zero, new Vector3(4, 1, 4), layer: 9, trigger: true);
         Body(hole, kinematic: true);
         var holeLog = hole.AddComponent<ContactRecorder>();
@@ -36,10 +38,12 @@ public class TriggerTests
         Assert.Equal(7, holeLog.Stays); // every step in between
     }
 
-    [Fact]
-    public void StaticAndKinematicPairsTriggerToo()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void StaticAndKinematicPairsTriggerToo(bool staticsInTree)
     {
-        using var host = Host();
+        using var host = Host(staticsInTree);
         var zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true); // no body at all
         var log = zone.AddComponent<ContactRecorder>();
         Box("Wall", new Vector3(0.5f, 0, 0), Vector3.One); // static

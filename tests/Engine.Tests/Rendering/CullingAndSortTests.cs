@@ -178,3 +178,23 @@ public class CullingAndSortTests
         Assert.Null(Camera.Main);
     }
 }
+
+public class SkyTests
+{
+    [Theory]
+    [InlineData(0f, 360)]    // level: the horizon is the middle row
+    [InlineData(60f, 0)]     // looking down past the horizon: no sky
+    [InlineData(-60f, 720)]  // looking up: sky everywhere
+    public void Sky_gradient_covers_only_the_rows_above_the_horizon(float pitch, int expected)
+    {
+        var f = new RenderFrame
+        {
+            CameraPosition = new Vector3(0f, 10f, 0f),
+            CameraForward = Vector3.Transform(Vector3.UnitZ, Quat.Euler(pitch, 0f, 0f)),
+        };
+        f.View = ViewMath.View(f.CameraPosition, Quat.Euler(pitch, 0f, 0f));
+        f.Projection = ViewMath.Perspective(60f, 16f / 9f, 0.3f, 1000f);
+        f.ViewProjection = f.View * f.Projection;
+        Assert.InRange(FrameCompositor.HorizonRow(f, 720), expected - 2, expected + 2);
+    }
+}

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
+using Texture2D = Sinkhole.Engine.Rendering.Texture2D;
+using Material = Sinkhole.Engine.Rendering.Material;
+using Color = Sinkhole.Engine.Color;
 using Sinkhole.Engine.Rendering;
 using Sinkhole.TestKit;
 
@@ -77,5 +80,69 @@ public class WindowRenderTests
         {
             Raylib.UnloadImage(img);
         }
+    }
+}
+
+[Trait("Category", "Window")]
+public class WindowMarkerTests
+{
+    private sealed class SnapshotTaker : Behaviour
+    {
+        public Texture2D? Map;
+        private int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 3) Map = Snapshot.TopDown(new Bounds(new Vector3(0f, 0f, 0f), new Vector3(40f, 10f, 40f)), 128, 128);
+        }
+    }
+
+    [WindowFact]
+    public void Progress_ring_zone_circle_and_top_down_snapshot_draw()
+    {
+        SnapshotTaker? taker = null;
+        MeshRenderer? marker = null;
+        string path = WindowCapture.Screenshot("render-markers", () =>
+        {
+            var camGo = new GameObject("Camera");
+            var cam = camGo.AddComponent<Camera>();
+            camGo.Transform.Position = new Vector3(0f, 30f, -0.01f);
+            camGo.Transform.LookAt(Vector3.Zero);
+            cam.ClearFlags = CameraClearFlags.SolidColor;
+            cam.BackgroundColor = Color.Black;
+            new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(70f, 10f, 0f);
+            new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(60f, 60f);
+            marker = Primitive.Create(PrimitiveShape.Box, new Vector3(8f, 1f, 8f), new Vector3(3f, 2f, 3f), Color.Red).GetComponent<MeshRenderer>();
+
+            var ringGo = new GameObject("Ring");
+            ringGo.Transform.Position = new Vector3(-6f, 0.05f, 0f);
+            ringGo.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
+            var ring = ringGo.AddComponent<SpriteRenderer>();
+            ring.Size = new Vector2(8f, 8f);
+            ring.Material = new Material(ShaderKind.RadialFill) { Color = new Color(0.1f, 1f, 0.2f) };
+            ring.Material!.SetFloat("_Arc1", 90f);
+
+            var zoneGo = new GameObject("Zone");
+            zoneGo.Transform.Position = new Vector3(6f, 0.05f, -4f);
+            zoneGo.Transform.Rotation = Quat.Euler(90f, 0f, 0f);
+            var zone = zoneGo.AddComponent<SpriteRenderer>();
+            zone.Size = new Vector2(60f, 60f);
+            zone.Material = new Material(ShaderKind.ZoneCircle) { Color = new Color(1f, 0f, 0f, 0.3f) };
+            zone.Material!.SetFloat("_Size", 9f);
+
+            taker = new GameObject("Snap").AddComponent<SnapshotTaker>();
+        }, frames: 6);
+
+        Assert.True(File.Exists(path));
+        Assert.NotNull(taker!.Map);
+        Texture2D map = taker.Map!;
+        Assert.Equal(128, map.Width);
+        File.WriteAllBytes(Path.Combine(WindowCapture.ArtifactsDir, "render-topdown.png"), map.EncodeToPNG());
+        // The red box at (+8, +8) shows in the top-right quarter of the map (north up, east right).
+        Color32 box = map.GetPixel((int)((8f + 20f) / 40f * 128), (int)((8f + 20f) / 40f * 128));
+        Assert.True(box.r > 120 && box.g < 80, $"box missing from the map: {box}");
+        Color32 ground = map.GetPixel(20, 100);
+        Assert.True(ground.g > 80, $"ground missing from the map: {ground}");
+        Assert.NotNull(marker);
     }
 }

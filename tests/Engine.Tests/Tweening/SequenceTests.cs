@@ -124,6 +124,30 @@ public class SequenceTests
     }
 
     [Fact]
+    public void A_pooled_object_replaced_between_plays_moves_relative_to_its_new_place()
+    {
+        using var host = Host();
+        var tr = new GameObject("text").Transform;
+        int done = 0;
+        var seq = Tween.Sequence().SetAutoKill(false)
+            .Append(tr.TweenLocalPositionY(1f, 0.5f).SetRelative().SetEase(Ease.Linear).SetReadStartOnRestart())
+            .OnComplete(() => done++);
+        seq.Pause();
+        host.Step(2);
+        Assert.Equal(0f, tr.LocalPosition.Y); // not run before its first play
+
+        seq.Restart();
+        host.Step(3);
+        Assert.Equal(1f, tr.LocalPosition.Y);
+        tr.LocalPosition = new Vector3(5f, 10f, 0f);
+        seq.Restart();
+        Assert.Equal(10f, tr.LocalPosition.Y);   // the restart leaves the new place alone
+        host.Step(3);
+        Assert.Equal(new Vector3(5f, 11f, 0f), tr.LocalPosition);
+        Assert.Equal(2, done);
+    }
+
+    [Fact]
     public void Yoyo_sequence_plays_back_to_its_start()
     {
         using var host = Host();
@@ -182,6 +206,13 @@ public class SequenceTests
         Assert.Equal(new Vector3(1.5f), go.Transform.LocalScale);
         open.RewindById("Open");
         Assert.Equal(Vector3.One, go.Transform.LocalScale);
+
+        Tween.Kill(go);                  // a kill by object reaches the kept tweens too
+        Assert.False(tweens[0].IsActive);
+        Assert.Equal(1, open.RestartById("Open")); // made again on use
+        host.Step(4);
+        Assert.Equal(new Vector3(2f), go.Transform.LocalScale);
+        tweens = open.GetTweens();
 
         EngineObject.Destroy(open);
         host.Step();

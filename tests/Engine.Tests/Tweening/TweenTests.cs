@@ -239,6 +239,20 @@ public class TweenTests
     }
 
     [Fact]
+    public void Colours_blend_per_component_and_a_mask_keeps_the_others()
+    {
+        using var host = Host();
+        var c = new Color(0f, 0f, 0f, 1f);
+        Tween.To(() => c, v => c = v, new Color(1f, 0.5f, 1f, 0f), 1f).SetEase(Ease.Linear);
+        host.Step(2);
+        Assert.Equal(new Color(0.5f, 0.25f, 0.5f, 0.5f), c);
+        var d = new Color(1f, 1f, 1f, 1f);
+        Tween.To(() => d, v => d = v, new Color(0f, 0f, 0f, 0f), 0.5f).SetAxes(AxisMask.W);
+        host.Step(2);
+        Assert.Equal(new Color(1f, 1f, 1f, 0f), d);
+    }
+
+    [Fact]
     public void Rotation_takes_the_short_way_round()
     {
         using var host = Host();

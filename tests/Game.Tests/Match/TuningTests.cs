@@ -74,6 +74,17 @@ public sealed class TuningTests : MatchTestBase
     }
 
     [Fact]
+    public void The_shipped_names_text_names_every_computer_hole()
+    {
+        var text = Sinkhole.Engine.Resources.Load<Sinkhole.Engine.TextAsset>(MatchScene.NamesResource);
+        Assert.NotNull(text);
+        DataManager.AICount = 12;
+        var names = RandomNameGenerator.ProcessData(text!.Text);
+        Assert.Equal(12, names.Length);
+        Assert.Equal(12, names.Distinct().Count(n => n.Length > 0));
+    }
+
+    [Fact]
     public void Names_are_the_first_lines_shuffled()
     {
         var names = RandomNameGenerator.ProcessData("a\r\nb\nc\nd\n", 3);

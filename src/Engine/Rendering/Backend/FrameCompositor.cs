@@ -8,12 +8,17 @@ internal static class FrameCompositor
 {
     public static void Render(RenderFrame f, RenderTexture target, Rectangle screenRect, bool blit = true)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         SceneRenderer.DrawShadows(f);
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         target.EnsureCreated();
         Raylib.BeginTextureMode(target.Target);
         Clear(f, target.Width, target.Height);
         SceneRenderer.DrawScene(f);
         Raylib.EndTextureMode();
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderStats.ShadowPassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        RenderStats.ScenePassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (!blit) return;
         var src = new Rectangle(0, 0, target.Width, -target.Height);
         Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
@@ -27,8 +32,14 @@ internal static class FrameCompositor
         {
             case CameraClearFlags.Skybox:
                 Raylib.ClearBackground(ToRl(f.SkyHorizon));
-                Raylib.DrawRectangleGradientV(0, 0, w, h, ToRl(f.SkyTop), ToRl(f.SkyHorizon));
-                Rlgl.DrawRenderBatchActive();
+                int horizon = HorizonRow(f, h);
+                if (horizon > 0)
+                {
+                    Raylib.DrawRectangleGradientV(0, 0, w, horizon, ToRl(f.SkyTop), ToRl(f.SkyHorizon));
+                    Rlgl.DrawRenderBatchActive();
+                    SceneRenderer.DrawCalls++;
+                }
+
                 break;
             case CameraClearFlags.SolidColor:
                 Raylib.ClearBackground(ToRl(f.Background));
@@ -38,6 +49,19 @@ internal static class FrameCompositor
                 Rlgl.ClearScreenBuffers();
                 break;
         }
+    }
+
+    /// <summary>Pixel row (from the top) of the horizon, 0 when the camera looks down past it, h when it is off the bottom.</summary>
+    internal static int HorizonRow(RenderFrame f, int h)
+    {
+        var flat = new Vector3(f.CameraForward.X, 0f, f.CameraForward.Z);
+        if (flat.LengthSquared() < 1e-6f) return 0;
+        Vector3 far = f.CameraPosition + Vector3.Normalize(flat) * 10000f;
+        far.Y = f.CameraPosition.Y;
+        Vector4 clip = Vector4.Transform(new Vector4(far, 1f), f.ViewProjection);
+        if (clip.W <= 0f) return h;
+        float ndcY = clip.Y / clip.W;
+        return Math.Clamp((int)MathF.Ceiling((1f - (ndcY * 0.5f + 0.5f)) * h) + 1, 0, h);
     }
 
     internal static Raylib_cs.Color ToRl(Color c)

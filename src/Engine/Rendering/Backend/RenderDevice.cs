@@ -103,8 +103,13 @@ internal static unsafe class RenderDevice
 
     private static readonly ConditionalWeakTable<Mesh, GpuMesh> Meshes = new();
     private static readonly List<GpuMesh> Live = [];
+    // A ring of instance buffers: each upload takes the next one, so a buffer the GPU may still read is not
+    // overwritten in the same frame (software GL would stall on it).
+    private const int InstanceRing = 6;
+    private static readonly uint[] InstanceVbos = new uint[InstanceRing];
+    private static readonly int[] InstanceCapacities = new int[InstanceRing];
+    private static int _ringIndex;
     private static uint _instanceVbo;
-    private static int _instanceCapacity;
     private static RenderTexture2D _shadow;
     private static int _shadowSize;
     private static Texture2D? _white;
@@ -140,6 +145,9 @@ internal static unsafe class RenderDevice
         Radial = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.RadialFragment);
         Zone = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.ZoneFragment);
         Depth = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.DepthFragment);
+        if (new[] { Lit, Ground, Pit, Radial, Zone, Depth }.Any(p => !p.Valid))
+            Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
+
         _white = new Texture2D(1, 1) { Name = "White" };
         _white.Fill(Color.White);
         _white.Apply();
@@ -154,9 +162,14 @@ internal static unsafe class RenderDevice
         foreach (GpuMesh g in Live) UnloadMesh(g);
         Live.Clear();
         Meshes.Clear();
-        if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
+        for (int i = 0; i < InstanceRing; i++)
+        {
+            if (InstanceVbos[i] != 0) Rlgl.UnloadVertexBuffer(InstanceVbos[i]);
+            InstanceVbos[i] = 0;
+            InstanceCapacities[i] = 0;
+        }
+
         _instanceVbo = 0;
-        _instanceCapacity = 0;
         ReleaseShadowMap();
         foreach (GpuProgram p in new[] { Lit, Ground, Pit, Radial, Zone, Depth })
         {
@@ -264,17 +277,21 @@ internal static unsafe class RenderDevice
     {
         int bytes = data.Length * sizeof(float);
         if (bytes == 0) return;
+        _ringIndex = (_ringIndex + 1) % InstanceRing;
+        int k = _ringIndex;
         fixed (float* p = data)
         {
-            if (_instanceVbo == 0 || bytes > _instanceCapacity)
+            if (InstanceVbos[k] == 0 || bytes > InstanceCapacities[k])
             {
-                if (_instanceVbo != 0) Rlgl.UnloadVertexBuffer(_instanceVbo);
-                _instanceCapacity = Math.Max(bytes * 2, 64 * 1024);
-                _instanceVbo = Rlgl.LoadVertexBuffer(null, _instanceCapacity, true);
+                if (InstanceVbos[k] != 0) Rlgl.UnloadVertexBuffer(InstanceVbos[k]);
+                InstanceCapacities[k] = Math.Max(bytes * 2, 64 * 1024);
+                InstanceVbos[k] = Rlgl.LoadVertexBuffer(null, InstanceCapacities[k], true);
             }
 
-            Rlgl.UpdateVertexBuffer(_instanceVbo, p, bytes, 0);
+            Rlgl.UpdateVertexBuffer(InstanceVbos[k], p, bytes, 0);
         }
+
+        _instanceVbo = InstanceVbos[k];
     }
 
     /// <summary>Draws <paramref name="count"/> instances starting at instance <paramref name="first"/> of the uploaded data.</summary>

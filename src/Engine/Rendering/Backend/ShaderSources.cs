@@ -177,7 +177,6 @@ internal static class ShaderSources
         in vec4 vColor;
         in vec2 vUv;
         in vec4 vLight;
-        out vec4 fragColor;
-        void main() { fragColor = vec4(1.0); }
+        void main() { }
         """;
 }

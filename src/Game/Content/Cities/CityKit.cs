@@ -27,9 +27,16 @@ public static class CityKit
         if (parent is not null) go.Transform.SetParent(parent, false);
         go.Transform.LocalPosition = position;
         go.Transform.LocalRotation = Quat.Euler(0f, yaw, 0f);
+        return Attach<T>(go, type, point, new Vector3(0f, colliderSize.Y / 2f, 0f), colliderSize, setting, mass);
+    }
+
+    /// <summary>Makes an object swallowable: layer, resting body, collider and the destroyable unit.</summary>
+    public static T Attach<T>(GameObject go, DestroyableType type, float point, Vector3 colliderCenter, Vector3 colliderSize,
+        DestroyableSetting? setting, float mass) where T : Destroyable, new()
+    {
         go.Layer = MatchPhysics.DestroyableLayer;
         MatchPhysics.AddBody(go, mass);
-        MatchPhysics.AddBox(go, new Vector3(0f, colliderSize.Y / 2f, 0f), colliderSize);
+        MatchPhysics.AddBox(go, colliderCenter, colliderSize);
         SwallowContent.AddDestroyableParts(go);
         var d = go.AddComponent<T>();
         d.Type = type;
@@ -115,7 +122,9 @@ public static class CityKit
         Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X - 0.1f, 0.1f, size.Z - 0.1f), Shade(color, 0.8f), name: "Roof");
     }
 
-    static Color32 Shade(Color32 c, float f) => new((byte)(c.r * f), (byte)(c.g * f), (byte)(c.b * f), 255);
+    static Color32 Shade(Color32 c, float f) => new(Scale(c.r, f), Scale(c.g, f), Scale(c.b, f), 255);
+
+    static byte Scale(byte v, float f) => (byte)Math.Clamp(v * f, 0f, 255f);
 
     // ---- props ----
 
@@ -317,14 +326,7 @@ public static class CityKit
     /// <summary>The coin: a gold disc standing up and spinning, floating a little above the ground.</summary>
     public static void Coin(GameObject root, DestroyableSetting? setting)
     {
-        root.Layer = MatchPhysics.DestroyableLayer;
-        MatchPhysics.AddBody(root, 0.3f);
-        MatchPhysics.AddBox(root, Vector3.Zero, new Vector3(1f, 1f, 0.3f));
-        SwallowContent.AddDestroyableParts(root);
-        var d = root.AddComponent<Destroyable>();
-        d.Type = DestroyableType.Coin;
-        d._point = 0f;
-        d._setting = setting;
+        Attach<Destroyable>(root, DestroyableType.Coin, 0f, Vector3.Zero, new Vector3(1f, 1f, 0.3f), setting, 0.3f);
         root.AddComponent<RenewableHeightParameter>()._downThreshold = 0.8f;
         var holder = new GameObject("ModelHolder");
         holder.Transform.SetParent(root.Transform, false);
@@ -344,14 +346,7 @@ public static class CityKit
     /// <summary>A renewable object of unit height with its pivot at its centre.</summary>
     public static void Renewable(GameObject root, int kind, DestroyableSetting? setting)
     {
-        root.Layer = MatchPhysics.DestroyableLayer;
-        MatchPhysics.AddBody(root, 0.5f);
-        MatchPhysics.AddBox(root, Vector3.Zero, Vector3.One);
-        SwallowContent.AddDestroyableParts(root);
-        var d = root.AddComponent<Destroyable>();
-        d.Type = DestroyableType.Renewable;
-        d._point = 1f;
-        d._setting = setting;
+        Attach<Destroyable>(root, DestroyableType.Renewable, 1f, Vector3.Zero, Vector3.One, setting, 0.5f);
         root.AddComponent<RenewableHeightParameter>()._downThreshold = 0.5f;
         var color = RenewableColors[kind % RenewableColors.Length];
         switch (kind % 4)

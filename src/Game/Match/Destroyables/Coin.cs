@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Game.Match;
 
@@ -31,7 +32,8 @@ public sealed class GroundBomb : Behaviour
 
     public void Deactivate()
     {
-        _explosion?.Instantiate(Transform.Position, Transform.Rotation);
+        var fx = _explosion?.Instantiate(Transform.Position, Transform.Rotation);
+        fx?.GetComponentInChildren<ParticleSystem>()?.Play();
         GameObject.SetActive(false);
     }
 }

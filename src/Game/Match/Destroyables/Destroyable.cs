@@ -170,7 +170,7 @@ public partial class Destroyable : Unit
         if (_setting.GetSpawnChance(Type) == 0f || !_setting.RollASpawnDice(Type, currentRespawnCount)) return;
         if (_respawnScheduled) return;
         _respawnScheduled = true;
-        _respawnTween = Scheduler.Delay(null, _setting.GetSpawnTime(Type), RespawnDue, unscaled: true);
+        _respawnTween = Scheduler.Delay(this, _setting.GetSpawnTime(Type), RespawnDue, unscaled: true);
     }
 
     void RespawnDue()

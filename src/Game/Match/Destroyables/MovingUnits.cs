@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Animation;
 using Sinkhole.Engine.Tweening;
 
 namespace Sinkhole.Game.Match;
@@ -124,7 +125,49 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
     void DeBoost() => _isEscaping = false;
 }
 
-/// <summary>A person on the map.</summary>
+/// <summary>A person on the map: falls when a hole claims it, gets up when released.</summary>
 public class MovingCharacter : MovingUnit
 {
+    static readonly int s_fall = Animator.StringToHash("Fall");
+    static readonly int s_walk = Animator.StringToHash("Walk");
+    static readonly int s_getUp = Animator.StringToHash("GetUp");
+
+    public Animator? Animator;
+    Tween _getUpTween;
+
+    public override void Init()
+    {
+        base.Init();
+        Animator ??= GetComponentInChildren<Animator>();
+    }
+
+    public override void StopPatrol()
+    {
+        base.StopPatrol();
+        _getUpTween.Kill();
+        if (Animator is null) return;
+        Animator.SetTrigger(s_fall);
+        Animator.ApplyRootMotion = false;
+    }
+
+    public override void RestartPatrol()
+    {
+        if (_idleOnly) return;
+        if (Animator is not null)
+        {
+            Animator.SetTrigger(s_getUp);
+            Animator.ApplyRootMotion = true;
+        }
+        _getUpTween = Tween.DelayedCall(this, 1.5f, () =>
+        {
+            base.RestartPatrol();
+            Animator?.SetTrigger(s_walk);
+        }, unscaled: true);
+    }
+
+    public override void PerformActivation()
+    {
+        base.PerformActivation();
+        Animator?.SetTrigger(s_walk);
+    }
 }

@@ -16,6 +16,8 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager? Instance { get; private set; }
 
+    static readonly Action s_reset = static () => Instance = null;
+
     // Set by the scene.
     public Template? _playerTemplate;
     public Template? _npcTemplate;
@@ -61,6 +63,7 @@ public sealed class GameManager : Behaviour
             return;
         }
         Instance = this;
+        MatchStatics.OnEngineReset(s_reset);
         if (SystemManager.Instance is null || !SystemManager.Instance.IsAlive()) return;
 
         _destroyableSetting ??= new DestroyableSetting();

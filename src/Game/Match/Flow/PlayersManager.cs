@@ -26,7 +26,13 @@ public sealed class PlayersManager : Behaviour
 
     static readonly Comparison<Player> s_byPointDescending = static (a, b) => b.Point.CompareTo(a.Point);
 
-    protected override void Awake() => Instance = this;
+    static readonly Action s_reset = static () => Instance = null;
+
+    protected override void Awake()
+    {
+        Instance = this;
+        MatchStatics.OnEngineReset(s_reset);
+    }
 
     protected override void OnDestroy()
     {

@@ -1,8 +1,13 @@
+using Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
+
 namespace Sinkhole.Game.Match;
 
 /// <summary>Names of the computer holes from the names text.</summary>
 public static class RandomNameGenerator
 {
+    /// <summary><see cref="DataManager.AICount"/> names from the text.</summary>
+    public static string[] ProcessData(string text) => ProcessData(text, DataManager.AICount);
+
     /// <summary>The first <paramref name="count"/> lines of the text, shuffled.</summary>
     public static string[] ProcessData(string text, int count)
     {

@@ -12,6 +12,8 @@ public sealed class SystemManager : Behaviour
     public static SystemManager? Instance { get; private set; }
     public static SpawnSystem? SpawnSystem { get; private set; }
 
+    static readonly Action s_reset = static () => Instance = null;
+
     protected override void Awake()
     {
         Application.TargetFrameRate = 60;
@@ -21,6 +23,7 @@ public sealed class SystemManager : Behaviour
             return;
         }
         Instance = this;
+        MatchStatics.OnEngineReset(s_reset);
         GameObject.DontDestroyOnLoad(GameObject);
         _gameSceneLoader?.Load();
         InitSystem();

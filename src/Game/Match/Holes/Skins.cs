@@ -48,10 +48,21 @@ public sealed class SkinController : Behaviour
 
     protected override void Awake()
     {
-        foreach (var skin in GetComponentsInChildren<Skin>())
-            skins.Add(skin.Type, skin);
+        // Children are still being activated while this wakes up: take every skin whose objects are switched on.
+        foreach (var skin in GetComponentsInChildren<Skin>(includeInactive: true))
+            if (IsSwitchedOn(skin.Transform)) skins.Add(skin.Type, skin);
         if (_player is not null && _player.IsPlayer)
             Set((Npc.SkinType)DataCenterManager.GetCurrentSkin(SkinType.SkinType1), PlayerColor);
+    }
+
+    bool IsSwitchedOn(Transform t)
+    {
+        for (; t is not null; t = t.Parent!)
+        {
+            if (!t.GameObject.ActiveSelf) return false;
+            if (t == Transform) return true;
+        }
+        return true;
     }
 
     public void Set(Npc.SkinType type, Color32 color)

@@ -23,7 +23,7 @@ public static partial class QuorlenLevelTracking
 
         public FPSTracker()
         {
-            _timer = new Timer().SetDuration(1f).SetOnComplete(() => _isSampleReady = true);
+            _timer = new Timer().SetDuration(1f).SetOnComplete(() => { _isSampleReady = true; });
             s_frame = FPSTracking;
         }
 

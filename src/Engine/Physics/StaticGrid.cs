@@ -1,0 +1,131 @@
+using Jitter2.LinearMath;
+
+namespace Sinkhole.Engine.Physics;
+
+/// <summary>Where static colliders are kept for queries, triggers and for finding what free bodies may touch.</summary>
+internal enum StaticIndex
+{
+    /// <summary>A uniform grid over x and z; only statics near free bodies are handed to the solver.</summary>
+    Grid,
+    /// <summary>Every static shape sits in the solver's own tree.</summary>
+    Tree,
+}
+
+/// <summary>
+/// Uniform grid over the ground plane (x, z) holding static shapes by their world boxes. Inserting and removing
+/// costs one list operation per covered cell, which keeps a ground tiling rebuilt every step cheap. Shapes
+/// covering many cells go to a short list that every query scans.
+/// </summary>
+internal sealed class StaticGrid
+{
+    public const float CellSize = 4f;
+    const float Inv = 1f / CellSize;
+    const int MaxCellsPerShape = 64;
+
+    readonly Dictionary<long, List<ColliderShape>> _cells = new(16384);
+    readonly List<ColliderShape> _large = new(64);
+    int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
+
+    public int Count { get; private set; }
+
+    static long Key(int x, int z) => ((long)x << 32) ^ (uint)z;
+
+    static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e7f, 1e7f) * Inv);
+
+    public void Insert(ColliderShape s)
+    {
+        ref readonly var box = ref s.StaticBox;
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        s.GX0 = x0; s.GZ0 = z0; s.GX1 = x1; s.GZ1 = z1;
+        s.InGrid = true;
+        Count++;
+        long cells = (long)(x1 - x0 + 1) * (z1 - z0 + 1);
+        if (cells > MaxCellsPerShape)
+        {
+            s.GridSlot = _large.Count;
+            s.Large = true;
+            _large.Add(s);
+            return;
+        }
+        s.Large = false;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list))
+                {
+                    list = new List<ColliderShape>(8);
+                    _cells.Add(Key(x, z), list);
+                }
+                list.Add(s);
+            }
+        if (x0 < _minX) _minX = x0;
+        if (z0 < _minZ) _minZ = z0;
+        if (x1 > _maxX) _maxX = x1;
+        if (z1 > _maxZ) _maxZ = z1;
+    }
+
+    public void Remove(ColliderShape s)
+    {
+        if (!s.InGrid) return;
+        s.InGrid = false;
+        Count--;
+        if (s.Large)
+        {
+            int i = s.GridSlot, last = _large.Count - 1;
+            _large[i] = _large[last];
+            _large[i].GridSlot = i;
+            _large.RemoveAt(last);
+            return;
+        }
+        for (int x = s.GX0; x <= s.GX1; x++)
+            for (int z = s.GZ0; z <= s.GZ1; z++)
+            {
+                var list = _cells[Key(x, z)];
+                int i = list.IndexOf(s);
+                int last = list.Count - 1;
+                list[i] = list[last];
+                list.RemoveAt(last);
+            }
+    }
+
+    /// <summary>A moved or resized shape: re-filed only when its cells changed.</summary>
+    public void Update(ColliderShape s)
+    {
+        if (!s.InGrid) { Insert(s); return; }
+        ref readonly var box = ref s.StaticBox;
+        int x0 = Cell(box.Min.X), z0 = Cell(box.Min.Z), x1 = Cell(box.Max.X), z1 = Cell(box.Max.Z);
+        if (x0 == s.GX0 && z0 == s.GZ0 && x1 == s.GX1 && z1 == s.GZ1) return;
+        Remove(s);
+        Insert(s);
+    }
+
+    /// <summary>Adds every shape whose box overlaps <paramref name="box"/> once (by <paramref name="stamp"/>).</summary>
+    public void Query(in JBoundingBox box, List<ColliderShape> results, int stamp)
+    {
+        foreach (var s in _large)
+            if (s.QueryStamp != stamp && Overlaps(s.StaticBox, box))
+            {
+                s.QueryStamp = stamp;
+                results.Add(s);
+            }
+        if (_minX > _maxX) return;
+        int x0 = Math.Max(Cell(box.Min.X), _minX), z0 = Math.Max(Cell(box.Min.Z), _minZ);
+        int x1 = Math.Min(Cell(box.Max.X), _maxX), z1 = Math.Min(Cell(box.Max.Z), _maxZ);
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+            {
+                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
+                for (int i = 0; i < list.Count; i++)
+                {
+                    var s = list[i];
+                    if (s.QueryStamp == stamp || !Overlaps(s.StaticBox, box)) continue;
+                    s.QueryStamp = stamp;
+                    results.Add(s);
+                }
+            }
+    }
+
+    public static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y &&
+        a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+}
