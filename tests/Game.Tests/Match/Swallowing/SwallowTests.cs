@@ -148,3 +148,63 @@ public sealed class SwallowTests : SwallowFixture
         Assert.True(!Logs.Errors.Any(), string.Join("\n", Logs.Errors));
     }
 }
+
+public sealed class PullAndRespawnTests : SwallowFixture
+{
+    [Fact]
+    public void A_growing_hole_claims_an_object_already_inside_its_trigger()
+    {
+        var hole = Hole(Vector3.Zero);
+        // Half size 1 x 0.8 = 0.8: too big for radius 0.75, fine for 1.25; it touches the trigger from the start.
+        var car = Object(DestroyableType.Vehicle, new Vector3(1.2f, 0, 0), new Vector3(2f, 1f, 1f));
+        Host.Step(5);
+        Assert.False(car.IsAssigned);
+
+        hole.Progression!.AddProgress(12f, null);
+        RunUntil(() => car.IsAssigned, 1f);
+        Assert.Equal(hole, car.Accelerator!.PlayerTarget);
+        Assert.True(hole.Scaler!.IsAnimating || hole.Transform.LocalScale.X > 1.5f);
+    }
+
+    // Type, whether it is drawn back toward the hole once it hangs below the ground.
+    [Theory]
+    [InlineData(DestroyableType.Prop, true)]
+    [InlineData(DestroyableType.Human, true)]
+    [InlineData(DestroyableType.Vehicle, false)]
+    public void Below_the_ground_props_and_people_are_moved_back_inside_the_holes_circle(DestroyableType type, bool moved)
+    {
+        var hole = Hole(Vector3.Zero);
+        var d = Object(type, new Vector3(3f, -2f, 0), new Vector3(0.4f, 0.8f, 0.4f));
+        d.AddPlayerInteraction(hole, null);
+        var before = d.Transform.Position;
+        Host.Step(6);
+        var after = d.Transform.Position;
+        float inward = before.X - after.X;
+        if (moved) Assert.True(inward > 1f, $"moved {inward}");
+        else Assert.True(inward < 0.5f, $"moved {inward}");
+        Assert.True(after.Y < before.Y, "gravity pulls it down");
+    }
+
+    [Fact(Skip = "Rigidbody.Constraints on a deactivated free body throws in the physics engine (static solver body); respawn fails until that is mended")]
+    public void A_respawned_object_rests_again_with_its_pull_off_and_no_claimer()
+    {
+        var hole = Hole(Vector3.Zero);
+        var tree = Object(DestroyableType.Tree, new Vector3(15f, 0, 0), new Vector3(0.4f, 2f, 0.4f));
+        tree.AddPlayerInteraction(hole, null);
+        tree.Transform.Position = new Vector3(15f, -5f, 0);
+        RunUntil(() => !tree.GameObject.ActiveSelf, 3f);
+
+        tree.PerformActivation();
+
+        Assert.True(tree.GameObject.ActiveSelf);
+        Assert.False(tree.IsGonnaDestroy);
+        Assert.False(tree.Accelerator!.Enabled);
+        Assert.Null(tree.Accelerator.PlayerTarget);
+        Assert.Null(tree.Checker!.LastInteractedPlayer);
+        Assert.True(tree.Checker.Enabled);
+        Assert.True(tree.Rigidbody!.IsKinematic);
+        Assert.DoesNotContain(tree.Accelerator, GlobalUpdater.Updateables!.OfType<RigidbodyAccelerator>());
+        Host.Step(30);
+        Assert.True(tree.GameObject.ActiveSelf);
+    }
+}
