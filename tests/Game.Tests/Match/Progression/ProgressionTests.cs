@@ -203,4 +203,17 @@ public sealed class ProgressionTests : SwallowFixture
         Assert.Equal(360f, PlayerProgressionFeedbackController.Fill(-3f, 12f));
         Assert.Equal(0f, PlayerProgressionFeedbackController.Fill(20f, 12f));
     }
+
+    [Fact]
+    public void A_computer_hole_switches_its_look_to_the_next_view_at_its_size_steps()
+    {
+        var npc = (Npc)Hole(Vector3.Zero);
+        npc.SkinController!.Set(Npc.SkinType.Checker, new Color32(255, 0, 0, 255));
+        var skin = npc.SkinController.CurrentSkin!;
+        Assert.True(skin.ViewByLevel[0].ActiveSelf);
+        for (int i = 0; i < 3; i++) npc.Progression!.IncreaseLevel();
+        Assert.Equal(4, npc.Progression!.Level);
+        Assert.False(skin.ViewByLevel[0].ActiveSelf);
+        Assert.True(skin.ViewByLevel[1].ActiveSelf);
+    }
 }
