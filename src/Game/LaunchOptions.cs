@@ -15,6 +15,8 @@ public sealed class LaunchOptions
     /// <summary>Build index to load after the loading screen instead of the menu (tests and benchmarks).</summary>
     public static int? SceneOverride { get; set; }
     public int? Scene { get; private set; }
+    /// <summary>City of the match (0 New York, 1 Tokyo, 2 Cairo, 3 renewable New York); saved as the player's choice.</summary>
+    public int? City { get; private set; }
 
     public const string Usage = """
         Usage: Sinkhole.Game [options]
@@ -24,6 +26,7 @@ public sealed class LaunchOptions
           --data-dir DIR     keep saved data in DIR (default: $SINKHOLE_DATA_DIR or ~/.local/share/Sinkhole)
           --seed N           seed of the random source
           --scene INDEX      load this build index after the loading screen (0 loading, 2 menu, 4 match)
+          --city N           play this city (0 New York, 1 Tokyo, 2 Cairo, 3 renewable New York); saved as the choice
           --help             show this help
         """;
 
@@ -53,6 +56,9 @@ public sealed class LaunchOptions
                 case "--scene":
                     if (!TryInt(Next(), 0, out var sc)) { error = "--scene needs a build index (0 or more)."; return null; }
                     o.Scene = sc; break;
+                case "--city":
+                    if (!TryInt(Next(), 0, out var c) || c > 3) { error = "--city needs 0, 1, 2 or 3."; return null; }
+                    o.City = c; break;
                 case "--screenshot":
                     o.Screenshot = Next();
                     if (string.IsNullOrWhiteSpace(o.Screenshot)) { error = "--screenshot needs a file name."; return null; }

@@ -20,6 +20,7 @@ public static class Program
             return 0;
         }
         LaunchOptions.SceneOverride = options.Scene;
+        Match.MatchScene.CityOverride = options.City;
         var hostOptions = new HostOptions
         {
             DataDir = options.DataDir,

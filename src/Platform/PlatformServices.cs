@@ -27,6 +27,7 @@ public static class PlatformServices
     static ICountryLookup? _country;
     static Ticker? _ticker;
     static Painter? _painter;
+    static Func<System.Numerics.Vector2, bool>? _previousHitTest;
     static readonly List<(float at, Action action)> _timed = [];
     static readonly List<Action> _nextFrame = [];
     static float _clock;
@@ -127,6 +128,8 @@ public static class PlatformServices
         {
             EngineLoop.RemoveSystem(_painter);
             _painter = null;
+            Engine.UI.EventSystem.GuiHitTest = _previousHitTest;
+            _previousHitTest = null;
         }
     }
 
@@ -139,6 +142,10 @@ public static class PlatformServices
         _painter = new Painter();
         EngineLoop.AddSystem(_ticker);
         EngineLoop.AddSystem(_painter);
+        // Presses on the overlay or the alert are theirs, not the UI's beneath.
+        _previousHitTest = Engine.UI.EventSystem.GuiHitTest;
+        var previous = _previousHitTest;
+        Engine.UI.EventSystem.GuiHitTest = p => OverlayCovers(p) || (previous?.Invoke(p) ?? false);
     }
 
     static void Tick(float dt)
@@ -165,6 +172,14 @@ public static class PlatformServices
         AdOverlayDrawer.HandleInput(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
         if (_ads is LocalAdMediation ads) ads.Tick(dt);
         if (_attribution is LocalAttribution attribution) attribution.Tick();
+    }
+
+    /// <summary>True when a screen point (origin bottom-left) lies on the overlay or the alert.</summary>
+    internal static bool OverlayCovers(System.Numerics.Vector2 p)
+    {
+        if (_dialog is ModalAlertDialog { Current: not null }) return true;
+        if (_ads is not LocalAdMediation ads) return false;
+        return ads.Overlay.IsFullScreen || (ads.BannerOnScreen && p.Y < AdOverlayDrawer.BannerPixels);
     }
 
     static void Run(Action a)

@@ -223,7 +223,7 @@ public sealed class CountryLookupTests
     public async Task Lookup_without_a_usable_https_endpoint_fails_without_a_request(string? endpoint)
     {
         var l = new HttpCountryLookup(endpoint, TimeSpan.FromSeconds(1));
-        await Assert.ThrowsAsync<InvalidOperationException>(() => l.LookupAsync());
+        await Assert.ThrowsAnyAsync<InvalidOperationException>(() => l.LookupAsync());
     }
 
     static (HttpListener listener, string url) Listen()
@@ -318,5 +318,59 @@ public sealed class RecordingTests
         t.Step();
         Assert.Equal(1, answer);
         Assert.Null(dialog.Current);
+    }
+}
+
+public sealed class OverlayInputTests
+{
+    [Fact]
+    public void Taps_on_a_shown_ad_do_not_reach_the_ui_beneath()
+    {
+        using var t = TestHost.Create();
+        Screen.SetResolution(1280, 720, false);
+        var canvas = new GameObject("Canvas", typeof(Sinkhole.Engine.UI.RectTransform), typeof(Sinkhole.Engine.UI.Canvas));
+        var go = new GameObject("Button", typeof(Sinkhole.Engine.UI.RectTransform), typeof(Sinkhole.Engine.UI.Image), typeof(Sinkhole.Engine.UI.Button));
+        var rt = (Sinkhole.Engine.UI.RectTransform)go.Transform;
+        rt.SetParent(canvas.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
+        rt.SizeDelta = new Vector2(200, 80);
+        int clicks = 0;
+        go.GetComponent<Sinkhole.Engine.UI.Button>()!.OnClick.AddListener(() => clicks++);
+        var ads = (LocalAdMediation)PlatformServices.Ads;
+        int adClicks = 0;
+        ads.InterstitialClicked += _ => adClicks++;
+        ads.Init("k", AdUnitKind.Interstitial);
+        t.RunFor(0.5f);
+        ads.LoadInterstitial();
+        t.RunFor(1.5f);
+        ads.ShowInterstitial("p");
+        void Tap()
+        {
+            t.Input.Touch(0, new Vector2(640, 360));
+            t.Step();
+            t.Input.Release(0);
+            t.Step(2);
+        }
+        Tap();
+        Assert.Equal(0, clicks);
+        Assert.Equal(1, adClicks);
+        t.RunFor(3.5f);
+        Assert.True(ads.Close());
+        Tap();
+        Assert.Equal(1, clicks);
+    }
+}
+
+public sealed class SampleSettingsTests
+{
+    [Fact]
+    public void Shipped_sample_reads_as_the_defaults()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Sinkhole.slnx"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var s = PlatformSettings.Parse(File.ReadAllText(Path.Combine(dir!.FullName, "src", "Platform", "platform.sample.json")));
+        var d = new PlatformSettings();
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(d), System.Text.Json.JsonSerializer.Serialize(s));
     }
 }

@@ -84,6 +84,7 @@ public sealed class WindowHost : Host, IFrameDrawer
     {
         if (_captureThisFrame && _screenshotPath != null)
         {
+            Rlgl.DrawRenderBatchActive();   // flush pending 2D batches so the capture holds the whole frame
             SaveScreenshot(_screenshotPath);
             _captureThisFrame = false;
         }

@@ -9,6 +9,9 @@ public interface ICountryLookup
     Task<string> LookupAsync(CancellationToken cancellation = default);
 }
 
+/// <summary>No lookup endpoint is configured: nothing was requested.</summary>
+public sealed class CountryLookupNotConfiguredException() : InvalidOperationException("No country endpoint is configured.");
+
 /// <summary>
 /// An HTTPS GET to the endpoint from the settings with a time-out; the body is the answer. Without an endpoint no
 /// request is made and the lookup fails. Plain HTTP is accepted only for loopback addresses.
@@ -43,7 +46,7 @@ public sealed class HttpCountryLookup(string? endpoint, TimeSpan timeout) : ICou
     /// <summary>The endpoint as an address that may be requested; fails for none, non-HTTPS or malformed ones.</summary>
     public static Uri Validate(string? endpoint)
     {
-        if (string.IsNullOrWhiteSpace(endpoint)) throw new InvalidOperationException("No country endpoint is configured.");
+        if (string.IsNullOrWhiteSpace(endpoint)) throw new CountryLookupNotConfiguredException();
         if (!Uri.TryCreate(endpoint.Trim(), UriKind.Absolute, out var uri))
             throw new InvalidOperationException("The country endpoint is not a valid address.");
         bool https = uri.Scheme == Uri.UriSchemeHttps;

@@ -7,7 +7,7 @@ public class LaunchOptionsTests
     [Fact]
     public void Every_option_parses()
     {
-        var o = LaunchOptions.Parse(["--headless", "--frames", "300", "--data-dir", "/tmp/x", "--seed", "-5", "--scene", "4"], out var error);
+        var o = LaunchOptions.Parse(["--headless", "--frames", "300", "--data-dir", "/tmp/x", "--seed", "-5", "--scene", "4", "--city", "2"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.True(o!.Headless);
@@ -15,6 +15,7 @@ public class LaunchOptionsTests
         Assert.Equal("/tmp/x", o.DataDir);
         Assert.Equal(-5, o.Seed);
         Assert.Equal(4, o.Scene);
+        Assert.Equal(2, o.City);
     }
 
     [Theory]
@@ -24,6 +25,7 @@ public class LaunchOptionsTests
     [InlineData("--frames", "ten")]
     [InlineData("--scene", "-1")]
     [InlineData("--data-dir")]
+    [InlineData("--city", "4")]
     [InlineData("--headless", "--screenshot", "a.png")]
     public void Bad_arguments_give_a_clear_error(params string[] args)
     {

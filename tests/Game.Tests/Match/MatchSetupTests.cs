@@ -70,7 +70,26 @@ public sealed class MatchSetupTests : MatchTestBase
         {
             GameManager.SetupStep -= OnStep;
         }
-        Assert.Equal(["PrepareRcConfigData", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "GameSceneReady+"], steps);
+        Assert.Equal(["PrepareRcConfigData", "Grid.Init", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "GameSceneReady+", "Grid.SetBorders+"], steps);
+    }
+
+    [Fact]
+    public void Every_hole_opens_the_ground_and_the_drawn_ground_shows_the_same_openings()
+    {
+        LoadMatch(0);
+        var grid = SystemManager.Grid;
+        Assert.NotNull(grid);
+        Assert.Equal(SpawnSystem.PlayerSet.Count, grid!.Targets.Count);
+        Host.Step(2);
+        Assert.NotNull(grid.Root);
+        var ground = grid.VisibleGround!;
+        Assert.Equal(grid.Targets.Count, ground.OpeningCount);
+        var hole = grid.Targets[0];
+        var (centre, radius) = ground.GetOpening(0);
+        Assert.Equal(hole.LocalScale.X / 2f, radius, 4);
+        var boxes = new List<Sinkhole.Game.Match.Ground.Rect>();
+        grid.Root!.CollectBoxes(boxes);
+        Assert.All(boxes, b => Assert.False(b.Intersects(new System.Numerics.Vector2(centre.X, centre.Z), radius)));
     }
 
     [Fact]
@@ -151,6 +170,27 @@ public sealed class MatchSetupTests : MatchTestBase
     }
 
     [Fact]
+    public void Playing_again_builds_a_fresh_match_behind_the_curtain_and_keeps_one_system_manager()
+    {
+        LoadMatch(2);
+        var system = SystemManager.Instance;
+        var firstManager = GameManager.Instance;
+        int objects = SpawnSystem.DestroyableSet.Count;
+
+        GameManager.Instance!.InGameUIController!.RouteToGame();
+        Assert.False(DataCenterManager.GameSceneReady);
+        Assert.True(Host.RunUntil(() => DataCenterManager.GameSceneReady && GameManager.Instance != firstManager, 600));
+        Host.Step(2);
+
+        Assert.Same(system, SystemManager.Instance);
+        Assert.Single(GameObject.FindObjectsOfType<SystemManager>());
+        Assert.Single(GameObject.FindObjectsOfType<GameManager>());
+        Assert.Equal(objects, SpawnSystem.DestroyableSet.Count);
+        Assert.Equal(13, SpawnSystem.PlayerSet.Count);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
     public void An_unknown_saved_city_plays_New_York_with_an_error()
     {
         DataCenterManager.CurrentCity = 9;
@@ -158,6 +198,21 @@ public sealed class MatchSetupTests : MatchTestBase
         Host.Step(2);
         Assert.Equal("New York", GameManager.Instance!.CurrentLevel!.GameObject.Name);
         Assert.Contains(Logs.Errors, e => e.Contains("city 9"));
+    }
+
+    [Fact]
+    public void With_no_computer_holes_the_humans_death_decides_the_match()
+    {
+        var data = GameConfigValuesData.CreateDefault();
+        data.elements.First(e => e.KeyName == "AICount").intValue = 0;
+        ConfigManager.SetConfigValues(data);
+        LoadMatch(0);
+        var players = PlayersManager.Instance!;
+        Assert.Empty(players.Npcs);
+        Assert.Single(SpawnSystem.PlayerSet);
+        players.HumanPlayer!.DeActivate(Player.DeathType.ByArea, null);
+        Assert.True(players.IsMatchDecided);
+        Assert.Equal(1, players.FinalPlacement);
     }
 
     [Fact]

@@ -116,7 +116,8 @@ public sealed class AnalyticsTests
     [Fact]
     public void Fetch_without_answer_times_out_after_12_seconds_and_a_late_answer_completes_again()
     {
-        using var h = ServicesHost.Start(s => s.RemoteConfig.FetchDelaySeconds = 20f);
+        using var h = ServicesHost.Start(s => s.RemoteConfig.FetchDelaySeconds = 20f, beforeHooks: () => File.WriteAllText(
+            Path.Combine(Application.PersistentDataPath, "remote_config.json"), """{ "InterstitialShowGap": 45 }"""));
         h.Record(RCE.FETCHING_COMPLETED);
         h.RunFor(11.5f);
         Assert.Empty(h.DataOf(RCE.FETCHING_COMPLETED));
@@ -125,7 +126,8 @@ public sealed class AnalyticsTests
         Assert.Equal([false], h.DataOf(RCE.FETCHING_COMPLETED).Cast<bool>());
         Assert.Equal(2, h.Count(RCE.FETCHING_COMPLETED));   // once with data, once without
         h.RunFor(8.5f);
-        Assert.Equal([false, false], h.DataOf(RCE.FETCHING_COMPLETED).Cast<bool>());
+        Assert.Equal([false, true], h.DataOf(RCE.FETCHING_COMPLETED).Cast<bool>());
+        Assert.Equal(45, QuorlenSDK.RC_GetInt("InterstitialShowGap", -7));
     }
 
     [Fact]

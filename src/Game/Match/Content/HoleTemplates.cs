@@ -11,6 +11,11 @@ namespace Sinkhole.Game.Match;
 /// </summary>
 public static class HoleTemplates
 {
+    /// <summary>Child holding the trigger relay that claims objects for the hole.</summary>
+    public const string SwallowTriggerName = "SwallowTrigger";
+    /// <summary>Child holding the trigger relay and the owner marker used by hole-versus-hole combat.</summary>
+    public const string CombatTriggerName = "CombatTrigger";
+
     /// <summary>Levels at which a look switches to its next view.</summary>
     public static readonly int[] ViewLevels = [1, 4, 7];
 
@@ -33,12 +38,12 @@ public static class HoleTemplates
 
         MatchPhysics.AddBody(root, 1f);
 
-        var swallow = new GameObject("SwallowTrigger") { Layer = MatchPhysics.PlayerLayer };
+        var swallow = new GameObject(SwallowTriggerName) { Layer = MatchPhysics.PlayerLayer };
         swallow.Transform.SetParent(root.Transform, false);
         MatchPhysics.AddSphere(swallow, Vector3.Zero, 0.55f, trigger: true);
         swallow.AddComponent<CollisionListener>();
 
-        var combat = new GameObject("CombatTrigger") { Layer = MatchPhysics.PlayerLayer };
+        var combat = new GameObject(CombatTriggerName) { Layer = MatchPhysics.PlayerLayer };
         combat.Transform.SetParent(root.Transform, false);
         MatchPhysics.AddSphere(combat, Vector3.Zero, 0.5f, trigger: true);
         combat.AddComponent<CollisionListener>();

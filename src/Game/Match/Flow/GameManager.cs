@@ -35,12 +35,14 @@ public sealed class GameManager : Behaviour
     PlayersManager? _playersManager;
     MatchTimer? _timer;
     InGameUIController? _inGameUIController;
+    Ground.Grid? _grid;
 
     public Level? CurrentLevel { get; private set; }
     public Player? PlayerHole { get; private set; }
     public MatchTimer? Timer => _timer;
     public InGameUIController? InGameUIController => _inGameUIController;
     public DestroyableSetting? DestroyableSetting => _destroyableSetting;
+    public Ground.Grid? Grid => _grid;
 
     /// <summary>Wall-clock milliseconds of the last set-up.</summary>
     public double SetupMilliseconds { get; private set; }
@@ -72,6 +74,10 @@ public sealed class GameManager : Behaviour
         _playersManager = GameObject.FindObjectOfType<PlayersManager>();
         _timer = GameObject.FindObjectOfType<MatchTimer>();
         _inGameUIController = GameObject.FindObjectOfType<InGameUIController>();
+        _grid = GameObject.FindObjectOfType<Ground.Grid>();
+
+        _grid?.Init();
+        Step("Grid.Init");
 
         _timer?.StartTimer();
         Step("StartTimer");
@@ -111,6 +117,13 @@ public sealed class GameManager : Behaviour
 
         DataCenterManager.GameSceneReady = true;
         Step("GameSceneReady");
+
+        if (_grid != null)
+        {
+            _grid.VisibleGround = level.GameObject.GetComponentInChildren<Sinkhole.Engine.Rendering.Ground>();
+            _grid.SetBorders(level.XMinMax, level.ZminMax, level.GridMargin, level.GridHeight);
+            Step("Grid.SetBorders");
+        }
     }
 
     Template? LevelTemplate(int city) => city switch
@@ -160,6 +173,7 @@ public sealed class GameManager : Behaviour
         player.Init();
         player.Activate();
         _playersManager?.Register_Player(player);
+        _grid?.AddTarget(go.Transform);
         PlayerHole = player;
     }
 
@@ -236,6 +250,7 @@ public sealed class GameManager : Behaviour
             npc.Name = names[i];
             npc.Index = i;
             npc.Activate();
+            SystemManager.Grid?.AddTarget(go.Transform);
         }
     }
 

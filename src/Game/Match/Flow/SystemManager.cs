@@ -11,8 +11,10 @@ public sealed class SystemManager : Behaviour
 
     public static SystemManager? Instance { get; private set; }
     public static SpawnSystem? SpawnSystem { get; private set; }
+    /// <summary>The match's ground grid; set by the grid itself when it initialises.</summary>
+    public static Ground.Grid? Grid { get; internal set; }
 
-    static readonly Action s_reset = static () => Instance = null;
+    static readonly Action s_reset = static () => { Instance = null; Grid = null; };
 
     protected override void Awake()
     {

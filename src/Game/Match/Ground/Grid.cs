@@ -33,6 +33,7 @@ public sealed class Grid : Behaviour
     public void Init()
     {
         _parent = new GameObject("GridParent");
+        SystemManager.Grid = this;
         _isInitialized = true;
     }
 
@@ -70,6 +71,28 @@ public sealed class Grid : Behaviour
     {
         if (_isInitialized) GenerateGrid(target);
     }
+
+    protected override void OnDestroy()
+    {
+        if (SystemManager.Grid == this) SystemManager.Grid = null;
+    }
+
+    /// <summary>Shows the same openings in the visible ground: one per target, radius = local scale x / 2.</summary>
+    protected override void LateUpdate()
+    {
+        var ground = VisibleGround;
+        if (ground == null) return;
+        ground.ClearOpenings();
+        for (int i = 0; i < target.Count; i++)
+        {
+            var t = target[i];
+            if (t.IsDestroyed || !t.GameObject.ActiveInHierarchy) continue;
+            if (!ground.AddOpening(t.Position, t.LocalScale.X / 2f)) break;
+        }
+    }
+
+    /// <summary>The drawn ground whose openings follow the targets.</summary>
+    public Sinkhole.Engine.Rendering.Ground? VisibleGround { get; set; }
 
     /// <summary>Opens the ground under every target's circle and closes it everywhere else.</summary>
     public void GenerateGrid(List<Transform> targets)

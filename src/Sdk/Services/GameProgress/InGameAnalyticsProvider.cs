@@ -1,5 +1,6 @@
 using System.Reflection;
 using Sinkhole.Engine;
+using Sinkhole.Engine.UI;
 using Sinkhole.Sdk.Core;
 using static Sinkhole.Sdk.Core.QuorlenSDK;
 using GK = Sinkhole.Sdk.Core.SDKConstants.GlobalDataKeys.LevelTracking;
@@ -27,8 +28,8 @@ public static class InGameAnalyticsProvider
     static readonly Action<int> s_onTouchUp = OnTouchUpTracked;
 
     /// <summary>
-    /// Names the UI element under a touch (touch index, true for the touch-down capture), or null when nothing
-    /// clickable is there. Set by the UI layer; without it no element is found.
+    /// Replaces the lookup of the UI element under a touch (touch index, true for the touch-down capture; null when
+    /// nothing clickable is there). Without it the UI's pointer data is used.
     /// </summary>
     public static Func<int, bool, string?>? TouchedElementResolver { get; set; }
 
@@ -170,15 +171,47 @@ public static class InGameAnalyticsProvider
     static string TouchedElement(bool downCapture)
     {
         var resolver = TouchedElementResolver;
-        if (resolver == null) return "";
-        for (int id = Input.TouchCount - 1; id >= 0; id--)
+        for (int i = Input.TouchCount - 1; i >= 0; i--)
         {
             string? name;
-            try { name = resolver(id, downCapture); }
-            catch (Exception) { name = null; }
+            if (resolver != null)
+            {
+                try { name = resolver(i, downCapture); }
+                catch (Exception) { name = null; }
+                if (!string.IsNullOrEmpty(name)) return name;
+                continue;
+            }
+            int id = Input.GetTouch(i).FingerId;
+            var data = id < 0 ? null : EventSystem.GetPointerData(id);
+            if (data == null) return "";
+            name = ElementName(TouchedObject(data, downCapture));
             if (!string.IsNullOrEmpty(name)) return name;
         }
         return "";
+    }
+
+    static GameObject? TouchedObject(PointerEventData data, bool downCapture)
+    {
+        if (downCapture)
+        {
+            if (data.PointerCurrentRaycast.GameObject.IsAlive()) return data.PointerCurrentRaycast.GameObject;
+            if (data.PointerPressRaycast.GameObject.IsAlive()) return data.PointerPressRaycast.GameObject;
+        }
+        if (data.PointerPress.IsAlive()) return data.PointerPress;
+        return data.LastPress.IsAlive() ? data.LastPress : null;
+    }
+
+    /// <summary>"parent/element" of the clickable element in the object or its parents; null when there is none.</summary>
+    static string? ElementName(GameObject? touched)
+    {
+        if (touched == null) return null;
+        Component? element = touched.GetComponentInParent<Button>() as Component
+            ?? touched.GetComponentInParent<IPointerClickHandler>() as Component
+            ?? touched.GetComponentInParent<IPointerDownHandler>() as Component
+            ?? touched.GetComponentInParent<IPointerUpHandler>() as Component;
+        if (element == null) return null;
+        var parent = element.Transform.Parent;
+        return parent != null ? parent.GameObject.Name + "/" + element.GameObject.Name : element.GameObject.Name;
     }
 
     static void OnTouchDownTracked(int touchCount)

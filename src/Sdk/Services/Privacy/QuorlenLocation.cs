@@ -1,5 +1,6 @@
 using Sinkhole.Engine;
 using Sinkhole.Platform;
+using Sinkhole.Platform.Country;
 using Sinkhole.Sdk.Core;
 using static Sinkhole.Sdk.Core.QuorlenSDK;
 
@@ -51,12 +52,15 @@ public static class QuorlenLocation
         {
             string? answer = null;
             string? error = null;
+            bool configured = true;
             try { answer = await lookup.LookupAsync().ConfigureAwait(false); }
+            catch (CountryLookupNotConfiguredException) { configured = false; }
             catch (Exception e) { error = e.Message; }
             MainThread.Post(() =>
             {
                 if (generation != _generation) return;
-                if (error != null) LogError(error);
+                if (!configured) Log("[QuorlenLocation] No country service is configured; the country stays " + _country + ".");
+                else if (error != null) LogError(error);
                 else if (Normalize(answer) is string code) _country = code;
                 else LogError("The country service gave no country code; looking up again at the next start.");
                 UserData.Save(key, _country);
