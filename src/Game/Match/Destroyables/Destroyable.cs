@@ -210,9 +210,10 @@ public partial class Destroyable : Unit
         IsGonnaDestroy = false;
         IsAssigned = false;
         _player = null;
+        // A deactivated free body takes no constraints or kinematic switch (the physics throws): come back first.
+        GameObject.SetActive(true);
         SetRigidbodyConstraints();
         ResetSwallowParts();
-        GameObject.SetActive(true);
         EnableChecker();
     }
 

@@ -52,6 +52,7 @@ public partial class Player : Unit
         CurrentDeathState = deathType;
         UnsubscribeScaler();
         GameObject.SetActive(false);
+        SystemManager.Grid?.RemoveTarget(Transform);
         SpawnSystem.OnDestroy(GameObject);
         PlayersManager.Instance?.RemovePlayer(this);
     }

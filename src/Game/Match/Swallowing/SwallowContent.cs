@@ -12,18 +12,21 @@ public static class SwallowContent
 {
     public const int MaxLevel = 9;
 
-    /// <summary>Share of an object's half size that a hole's radius must reach, by kind.</summary>
+    /// <summary>
+    /// Share of an object's half size that a hole's radius must reach, by kind: about what fits through the opening
+    /// (buildings only sink straight down, so their corners must clear the rim too).
+    /// </summary>
     public static readonly PlayerMultipliers Multipliers = new()
     {
-        PropHoleMultiplier = 0.8f,
-        BuildingHoleMultiplier = 0.6f,
-        VehicleHoleMultiplier = 0.8f,
-        TreeHoleMultiplier = 0.7f,
-        BigPropHoleMultiplier = 0.7f,
-        DividerHoleMultiplier = 0.8f,
-        RenewableHoleMultiplier = 0.7f,
-        BrickHoleMultiplier = 0.8f,
-        VoxelPartMultiplier = 0.8f,
+        PropHoleMultiplier = 1f,
+        BuildingHoleMultiplier = 1.2f,
+        VehicleHoleMultiplier = 1f,
+        TreeHoleMultiplier = 1f,
+        BigPropHoleMultiplier = 1f,
+        DividerHoleMultiplier = 1f,
+        RenewableHoleMultiplier = 1f,
+        BrickHoleMultiplier = 1f,
+        VoxelPartMultiplier = 1f,
     };
 
     static readonly Color[] EffectColors =

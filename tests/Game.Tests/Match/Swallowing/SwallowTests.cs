@@ -14,11 +14,16 @@ public sealed class SwallowTests : SwallowFixture
     [InlineData(DestroyableType.Human, 2f, 0.49f, false)]
     [InlineData(DestroyableType.Building, 10f, 3.0f, true)]  // 0.6 x 5
     [InlineData(DestroyableType.Building, 10f, 2.9f, false)]
+    [InlineData(DestroyableType.Bomb, 1f, 0.25f, true)]      // 0.5 x 0.5
     [InlineData(DestroyableType.Coin, 2f, 0.5f, true)]       // no value of its own: 0.5
     public void An_object_is_claimed_when_the_holes_radius_reaches_its_half_size_times_the_types_multiplier(
         DestroyableType type, float length, float radius, bool claimed)
     {
         var hole = Hole(new Vector3(0, 0, 0));
+        hole.DestroyableInteraction!._multipliers = new PlayerMultipliers
+        {
+            VehicleHoleMultiplier = 0.8f, BuildingHoleMultiplier = 0.6f, PropHoleMultiplier = 0.9f,
+        };
         SetRadius(hole, radius);
         var d = Object(type, new Vector3(20, 0, 0), new Vector3(length, 1f, 0.5f));
         Assert.Equal(length / 2f, d.Checker!.halfRadius, 3);
@@ -185,7 +190,7 @@ public sealed class PullAndRespawnTests : SwallowFixture
         Assert.True(after.Y < before.Y, "gravity pulls it down");
     }
 
-    [Fact(Skip = "Rigidbody.Constraints on a deactivated free body throws in the physics engine (static solver body); respawn fails until that is mended")]
+    [Fact]
     public void A_respawned_object_rests_again_with_its_pull_off_and_no_claimer()
     {
         var hole = Hole(Vector3.Zero);
