@@ -80,6 +80,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void Held_backspace_repeats_and_ctrl_v_pastes_validated_text()
+    {
+        using var f = new UiFixture();
+        var field = Field(f, Vector2.Zero);
+        field.Validation = InputField.CharacterValidation.Integer;
+        f.Host.Step();
+        Tap(f, new Vector2(640, 360));
+        Application.Clipboard = "12a34";
+        f.Input.KeyDown(KeyCode.LeftControl).KeyDown(KeyCode.V);
+        f.Host.Step();
+        f.Input.KeyUp(KeyCode.V).KeyUp(KeyCode.LeftControl);
+        f.Host.Step();
+        Assert.Equal("1234", field.Text);
+        f.Input.KeyDown(KeyCode.Backspace);
+        f.Host.Step(20); // one at once, then none until half a second has passed
+        Assert.Equal("123", field.Text);
+        f.Host.Step(15);
+        f.Input.KeyUp(KeyCode.Backspace);
+        f.Host.Step();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
     public void Code_set_text_is_validated_too()
     {
         using var f = new UiFixture();
