@@ -12,14 +12,14 @@ namespace Sinkhole.Bench;
 /// moving hole circles, 1,500 resting destroyables, 50 falling ones, 13 hole triggers and one overlap-sphere
 /// query per hole per step. Reports milliseconds per physics step (grid rebuild, queries and solver step) and
 /// bytes allocated per step.
-/// Options: "steps=N" (default 1000), "warmup=N" (default 300), "holes=N" (default 13), "seed=N",
+/// Options: "steps=N" (default 1000), "warmup=N" (default 1000: code compiled, every hole once round its orbit), "holes=N" (default 13), "seed=N",
 /// "index=tree" (static colliders in the solver's tree instead of the uniform grid).
 /// </summary>
 public static class PhysicsBench
 {
     public static int Run(string[] args)
     {
-        int steps = Arg(args, "steps", 1000), warmup = Arg(args, "warmup", 300), holes = Arg(args, "holes", 13);
+        int steps = Arg(args, "steps", 1000), warmup = Arg(args, "warmup", 1000), holes = Arg(args, "holes", 13);
         int seed = Arg(args, "seed", 7);
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-physics");
         using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null, Seed = seed });
@@ -28,15 +28,25 @@ public static class PhysicsBench
         PhysicsWorld.DefaultIndex = tree ? StaticIndex.Tree : StaticIndex.Grid;
         var world = new BenchWorld(holes, seed);
         using var allocations = args.Contains("alloc") ? new AllocationListener() : null;
-        var r = Measure.Run(warmup, steps, world.Step);
+        int calls = 0, gcs = 0;
+        var r = Measure.Run(warmup, steps, () =>
+        {
+            if (calls++ == warmup)
+            {
+                world.ResetCounters();
+                gcs = GC.CollectionCount(0);
+            }
+            world.Step();
+        });
+        gcs = GC.CollectionCount(0) - gcs;
         allocations?.Print();
         Measure.Print($"physics step, statics in the {(tree ? "solver's tree" : "uniform grid")} ({world.Describe()})", r);
-        Console.WriteLine($"  parts (mean ms): grid {world.GridMs / (warmup + steps):F3}, queries {world.QueryMs / (warmup + steps):F3}, " +
-                          $"simulate {world.SimulateMs / (warmup + steps):F3}; bytes per step: grid {world.GridBytes / (warmup + steps)}, " +
-                          $"queries {world.QueryBytes / (warmup + steps)}, simulate {world.SimulateBytes / (warmup + steps)}");
+        Console.WriteLine($"  measured steps, mean ms: grid rebuild {world.GridMs / steps:F3}, queries {world.QueryMs / steps:F3}, " +
+                          $"physics step {world.SimulateMs / steps:F3}; bytes per step: grid rebuild {world.GridBytes / (double)steps:F1}, " +
+                          $"queries {world.QueryBytes / (double)steps:F1}, physics step {world.SimulateBytes / (double)steps:F1}");
         Console.WriteLine($"  ground boxes in use at the end: {world.Grid.ActiveBoxes}, boxes made: {world.Grid.BoxesMade}, " +
                           $"trigger calls: {world.TriggerCalls}, overlap results: {world.OverlapResults}, " +
-                          $"box switches per step: {world.Grid.Toggles / (double)(warmup + steps + 1):F1}");
+                          $"box switches per step: {world.Grid.Toggles / (double)(warmup + steps + 1):F1}, garbage collections while measuring: {gcs}");
         return 0;
     }
 
@@ -146,6 +156,12 @@ public static class PhysicsBench
             Grid.Generate();
         }
 
+        public void ResetCounters()
+        {
+            GridMs = QueryMs = SimulateMs = 0;
+            GridBytes = QueryBytes = SimulateBytes = 0;
+        }
+
         public string Describe() =>
             $"{_holes.Length} holes, {_resting} resting, {_falling.Count} falling, grid max level {Grid.MaxLevel}";
 
@@ -224,7 +240,13 @@ public static class PhysicsBench
             MaxLevel = maxLevel;
             _height = height;
             _cells = new Stack<Cell>[maxLevel + 1];
-            for (int i = 0; i <= maxLevel; i++) _cells[i] = new Stack<Cell>();
+            for (int i = 0; i <= maxLevel; i++)
+            {
+                // Cells for a whole match up front, so the rebuild allocates nothing.
+                int n = i < 4 ? 1 << (2 * i) : 4096;
+                _cells[i] = new Stack<Cell>(n);
+                for (int k = 0; k < n; k++) _cells[i].Push(new Cell());
+            }
             for (int i = 0; i < 2500; i++) _pool.Push(MakeBox());
             _root = NewCell(x, z, w, h, 0);
         }

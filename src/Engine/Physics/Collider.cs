@@ -34,6 +34,19 @@ public abstract partial class Collider : Behaviour
         }
     }
 
+    PhysicsMaterial? _material;
+
+    /// <summary>Bounce and friction of this collider's surface (null: no bounce, friction 0.6).</summary>
+    public PhysicsMaterial? Material
+    {
+        get => _material;
+        set
+        {
+            _material = value;
+            _attached?.RefreshMaterial();
+        }
+    }
+
     /// <summary>The body this collider moves with, or null for a static collider.</summary>
     public Rigidbody? AttachedRigidbody => _world != null ? _attached : FindBody();
 

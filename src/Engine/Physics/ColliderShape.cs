@@ -134,28 +134,21 @@ internal sealed class ColliderShape : RigidBodyShape
                 izz = mass / 3f * (h.X * h.X + h.Y * h.Y);
                 break;
         }
-        var r = Matrix4x4.CreateFromQuaternion(LocalRotation);
         // R * diag * R^T, plus the parallel-axis term for the offset.
-        float[,] m = new float[3, 3];
-        float[] d = [ixx, iyy, izz];
-        float Rr(int i, int j) => i switch
-        {
-            0 => j == 0 ? r.M11 : j == 1 ? r.M21 : r.M31,
-            1 => j == 0 ? r.M12 : j == 1 ? r.M22 : r.M32,
-            _ => j == 0 ? r.M13 : j == 1 ? r.M23 : r.M33,
-        };
+        var r = Matrix4x4.CreateFromQuaternion(LocalRotation);
+        // Rows of R (System.Numerics stores the rotation transposed: row vectors).
+        Vector3 c0 = new(r.M11, r.M21, r.M31), c1 = new(r.M12, r.M22, r.M32), c2 = new(r.M13, r.M23, r.M33);
+        var d = new Vector3(ixx, iyy, izz);
         Vector3 c = LocalPosition;
-        float[] cv = [c.X, c.Y, c.Z];
         float cc = c.LengthSquared();
-        for (int i = 0; i < 3; i++)
-            for (int j = 0; j < 3; j++)
-            {
-                float s = 0;
-                for (int k = 0; k < 3; k++) s += Rr(i, k) * d[k] * Rr(j, k);
-                s += mass * ((i == j ? cc : 0) - cv[i] * cv[j]);
-                m[i, j] = s;
-            }
-        inertia = new JSymmetricMatrix(m[0, 0], m[0, 1], m[0, 2], m[1, 1], m[1, 2], m[2, 2]);
+        float I(Vector3 a, Vector3 b) => a.X * d.X * b.X + a.Y * d.Y * b.Y + a.Z * d.Z * b.Z;
+        float m00 = I(c0, c0) + mass * (cc - c.X * c.X);
+        float m01 = I(c0, c1) - mass * c.X * c.Y;
+        float m02 = I(c0, c2) - mass * c.X * c.Z;
+        float m11 = I(c1, c1) + mass * (cc - c.Y * c.Y);
+        float m12 = I(c1, c2) - mass * c.Y * c.Z;
+        float m22 = I(c2, c2) + mass * (cc - c.Z * c.Z);
+        inertia = new JSymmetricMatrix(m00, m01, m02, m11, m12, m22);
         com = J(c);
     }
 

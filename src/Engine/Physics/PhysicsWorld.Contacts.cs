@@ -148,6 +148,7 @@ internal sealed partial class PhysicsWorld
             var oc = other.Owner;
             if (oc == trigger || oc._world != this) continue;
             if (body != null && other.RigidBody == body && body != _static) continue; // same body
+            if (oc.GameObject == trigger.GameObject) continue;
             if (oc.IsTrigger && oc.InstanceId < trigger.InstanceId) continue; // the lower id handles trigger pairs
             if (!LayersCollide(layer, oc.GameObject.Layer)) continue;
             PoseOf(other, out var posB, out var oriB);

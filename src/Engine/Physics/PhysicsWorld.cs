@@ -159,6 +159,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb._body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             rb._colliders.Add(c);
             UpdateMass(rb);
+            rb.RefreshMaterial();
         }
         else
         {
@@ -195,6 +196,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             c._attached._colliders.Remove(c);
             UpdateMass(c._attached);
+            c._attached.RefreshMaterial();
         }
         c._attached = null;
     }

@@ -177,12 +177,13 @@ public sealed class Rigidbody : Component
 
     public void WakeUp() => _body?.SetActivationState(true);
 
+    /// <summary>Puts the body (with the bodies resting on or against it) to sleep until something wakes it.</summary>
     public void Sleep()
     {
-        if (_body == null) return;
-        _body.Velocity = JVector.Zero;
-        _body.AngularVelocity = JVector.Zero;
-        _body.SetActivationState(false);
+        if (_body == null || !_active || _body.MotionType == MotionType.Static) return;
+        _hasPending = false;
+        _pendingLinear = _pendingAngular = Vector3.Zero;
+        _body.World.ForceSleepIsland(_body.Island);
     }
 
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
@@ -351,6 +352,23 @@ public sealed class Rigidbody : Component
         float sq = w.LengthSquared();
         if (sq > max * max) w = max <= 0 ? Vector3.Zero : w * (max / MathF.Sqrt(sq));
         return w;
+    }
+
+    /// <summary>Takes bounce and friction from the colliders' materials.</summary>
+    internal void RefreshMaterial()
+    {
+        if (_body == null) return;
+        float bounce = 0f, friction = 0.6f;
+        bool haveFriction = false;
+        foreach (var c in _colliders)
+        {
+            var m = c.Material;
+            if (m == null) continue;
+            bounce = MathF.Max(bounce, m.Bounciness);
+            if (!haveFriction) { friction = m.Friction; haveFriction = true; }
+        }
+        _body.Restitution = bounce;
+        _body.Friction = friction;
     }
 
     internal void ConfigureNewBody(JBody body)

@@ -45,6 +45,7 @@ internal sealed class StaticGrid
             s.GridSlot = _large.Count;
             s.Large = true;
             _large.Add(s);
+            Prepare(x0, z0, x1, z1);
             return;
         }
         s.Large = false;
@@ -63,6 +64,24 @@ internal sealed class StaticGrid
         if (x1 > _maxX) _maxX = x1;
         if (z1 > _maxZ) _maxZ = z1;
     }
+
+    /// <summary>
+    /// Makes the cells under a large static up front (once): smaller statics such as ground tiles tend to come
+    /// there later, and then filing them allocates nothing.
+    /// </summary>
+    void Prepare(int x0, int z0, int x1, int z1)
+    {
+        if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxPreparedCells - _cells.Count) return;
+        for (int x = x0; x <= x1; x++)
+            for (int z = z0; z <= z1; z++)
+                if (!_cells.ContainsKey(Key(x, z))) _cells.Add(Key(x, z), new List<ColliderShape>(16));
+        if (x0 < _minX) _minX = x0;
+        if (z0 < _minZ) _minZ = z0;
+        if (x1 > _maxX) _maxX = x1;
+        if (z1 > _maxZ) _maxZ = z1;
+    }
+
+    const int MaxPreparedCells = 40_000;
 
     public void Remove(ColliderShape s)
     {

@@ -1,27 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Sinkhole.Engine;
+using Sinkhole.Engine.UI;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Sdk.Core;
 
 namespace Sinkhole.Game.Shell;
-
-/// <summary>A fill amount shown by an image (0..1).</summary>
-public interface IFillTarget
-{
-    float FillAmount { get; set; }
-}
-
-/// <summary>A text shown on screen.</summary>
-public interface ITextTarget
-{
-    string Text { get; set; }
-}
-
-/// <summary>Plain holders used when no drawn widget is attached.</summary>
-public sealed class FillValue : IFillTarget { public float FillAmount { get; set; } }
-
-public sealed class TextValue : ITextTarget { public string Text { get; set; } = ""; }
 
 /// <summary>
 /// The first scene's loading screen: waits for the network and the remote configuration (or its time-out),
@@ -37,8 +21,8 @@ public sealed class LoadingScreenController : Behaviour
 
     public static LoadingScreenController? Instance { get; private set; }
 
-    public IFillTarget _fillingBar = new FillValue();
-    public ITextTarget _loadingText = new TextValue();
+    public Image? _fillingBar;
+    public Text? _loadingText;
     public NetworkConnectionChecker? _networkConnectionChecker;
     public int _sceneLoadIndex = BuildIndex.AfterLoading;
     public float _fetchWaitDuration = 12f;
@@ -58,8 +42,17 @@ public sealed class LoadingScreenController : Behaviour
     public bool IsLoading => !runOnce;
     public bool GameLoaded => _gameLoaded;
     public AsyncOperation? Operation => operation;
-    public float FillAmount => _fillingBar.FillAmount;
-    public string LoadingText => _loadingText.Text;
+    public float FillAmount => _fillingBar?.FillAmount ?? _fill;
+    public string LoadingText => _loadingText?.Value ?? _text;
+
+    private float _fill;
+    private string _text = "";
+
+    private void SetFill(float value)
+    {
+        _fill = Math.Clamp(value, 0f, 1f);
+        if (_fillingBar != null) _fillingBar.FillAmount = _fill;
+    }
 
     protected override void Awake()
     {
@@ -109,11 +102,11 @@ public sealed class LoadingScreenController : Behaviour
         {
             DataCenterManager.Init();
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            // Logged by the save layer, which goes on from defaults; the menu still needs the launch flag
+            // The save layer has logged it and goes on from defaults; the menu still needs the launch flag
             // to finish this screen.
-            Log.Error("Loading screen: the save file could not be opened: " + e.Message);
+            Log.Warning("Loading screen: starting without the saved progress.");
         }
         DataCenterManager.IsAppJustOpened = true;
     }
@@ -152,10 +145,10 @@ public sealed class LoadingScreenController : Behaviour
     {
         while (!op.IsDone)
         {
-            _fillingBar.FillAmount = op.Progress;
+            SetFill(op.Progress);
             yield return null;
         }
-        _fillingBar.FillAmount = op.Progress;
+        SetFill(op.Progress);
         MainSceneLoaded();
     }
 
@@ -186,19 +179,23 @@ public sealed class LoadingScreenController : Behaviour
 
     private IEnumerator FinishRoutine()
     {
-        float from = _fillingBar.FillAmount;
+        float from = FillAmount;
         float t = 0f;
         while (t < FinishDuration)
         {
             yield return null;
             t += Time.UnscaledDeltaTime;
-            _fillingBar.FillAmount = Mathx.Lerp(from, 1f, t / FinishDuration);
+            SetFill(Mathx.Lerp(from, 1f, t / FinishDuration));
         }
-        _fillingBar.FillAmount = 1f;
+        SetFill(1f);
         Destroy(GameObject);
     }
 
-    public void UpdateLoadingText(string text) => _loadingText.Text = text;
+    public void UpdateLoadingText(string text)
+    {
+        _text = text ?? "";
+        if (_loadingText != null) _loadingText.Value = _text;
+    }
 
     protected override void OnDestroy()
     {

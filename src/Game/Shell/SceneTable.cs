@@ -43,43 +43,10 @@ public static class SceneTable
     }
 
     /// <summary>The loading scene: the loading screen with its bar, text and offline popup.</summary>
-    public static void BuildLoadingScene(Scene scene)
-    {
-        var root = new GameObject("LoadingScreen");
-        root.SetActive(false);
-
-        var popup = new GameObject("NoConnectionPopup");
-        popup.Transform.SetParent(root.Transform, false);
-        var background = new GameObject("PopupBackground");
-        background.Transform.SetParent(root.Transform, false);
-        var checker = root.AddComponent<NetworkConnectionChecker>();
-        checker._noConnectionPopup = popup;
-        checker._bgParent = background;
-
-        var view = root.AddComponent<LoadingScreenView>();
-        checker._checkAgainButton = view.CheckAgainButton;
-
-        var loading = root.AddComponent<LoadingScreenController>();
-        loading._networkConnectionChecker = checker;
-        loading._fillingBar = view.Bar;
-        loading._loadingText = view.Label;
-        view.Bind(loading, checker);
-
-        root.SetActive(true);
-    }
+    public static void BuildLoadingScene(Scene scene) => ShellUi.BuildLoadingScreen();
 
     /// <summary>Adds the scene's curtain, inactive until a change starts.</summary>
-    public static TransitionController AddCurtain(string name = "Curtain")
-    {
-        var go = new GameObject(name);
-        go.SetActive(false);
-        var animator = go.AddComponent<CurtainAnimator>();
-        var curtain = go.AddComponent<TransitionController>();
-        curtain._animator = animator;
-        animator.Closed += curtain.LoadTheSceneAsync;
-        go.AddComponent<CurtainView>().Animator = animator;
-        return curtain;
-    }
+    public static TransitionController AddCurtain(string name = "Curtain") => ShellUi.BuildCurtain(name);
 
     private static void BuildStandIn(Scene scene, bool isMenu)
     {

@@ -1,14 +1,9 @@
 using System.Collections;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Animation;
+using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Game.Shell;
-
-/// <summary>Animator parameters the curtain drives.</summary>
-public interface ICurtainAnimator
-{
-    void SetTrigger(string name);
-    void SetBool(string name, bool value);
-}
 
 /// <summary>
 /// The scene-change curtain. It closes, loads the target scene, waits until the new scene sets
@@ -22,8 +17,8 @@ public sealed class TransitionController : Behaviour
     public const string IdleBool = "TransitionIdle";
     public const float DestroyDelay = 2f;
 
-    public ICurtainAnimator? _animator;
-    public ICurtainAnimator? _hintAnimator;
+    public Animator? _animator;
+    public Animator? _hintAnimator;
     public float _delayTimeToSpendOnIdle = 0.5f;
     public bool _isThereIdleAnim = true;
 
@@ -76,6 +71,8 @@ public sealed class TransitionController : Behaviour
 
         _changeStarted = true;
         GameObject.SetActive(true);
+        foreach (var particles in GameObject.FindObjectsOfType<UIParticleEmitter>(includeInactive: true))
+            if (particles.GameObject.Scene == SceneManager.GetActiveScene()) Destroy(particles.GameObject);
         _animator?.SetTrigger(StartTrigger);
         _hintAnimator?.SetTrigger(StartTrigger);
         _animator?.SetBool(IdleBool, _isThereIdleAnim);

@@ -233,6 +233,56 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void KinematicMovePositionPushesFreeBodies()
+    {
+        using var host = Host();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40), layer: 11);
+        var pusher = Box("Pusher", new Vector3(-3, 1, 0), new Vector3(1, 2, 4));
+        var prb = Body(pusher, kinematic: true);
+        var crate = Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One, layer: 8);
+        var crb = Body(crate);
+        host.Step(20);
+        for (int i = 0; i < 60; i++)
+        {
+            prb.MovePosition(pusher.Transform.Position + new Vector3(0.1f, 0, 0));
+            host.Step(1);
+        }
+        Assert.Equal(3f, pusher.Transform.Position.X, 3);
+        Assert.True(crate.Transform.Position.X > 3.5f, $"x = {crate.Transform.Position.X}");
+    }
+
+    [Fact]
+    public void SleepAndWakeUp()
+    {
+        using var host = Host();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 11);
+        var rb = Body(Box("Crate", new Vector3(0, 0.5f, 0), Vector3.One));
+        host.Step(5);
+        rb.Sleep();
+        host.Step(1);
+        Assert.True(rb.IsSleeping);
+        rb.WakeUp();
+        host.Step(1);
+        Assert.False(rb.IsSleeping);
+        rb.AddForce(new Vector3(0, 20, 0), ForceMode.VelocityChange);
+        host.Step(5);
+        Assert.True(rb.Transform.Position.Y > 1.5f);
+    }
+
+    [Fact]
+    public void ContinuousDetectionStopsAFastBodyAtAThinWall()
+    {
+        using var host = Host();
+        Box("Wall", new Vector3(10, 0, 0), new Vector3(0.1f, 10, 10));
+        var rb = Body(Box("Bullet", Vector3.Zero, new Vector3(0.2f)));
+        rb.UseGravity = false;
+        rb.CollisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        rb.Velocity = new Vector3(400, 0, 0); // 8 units per step: far more than the wall is thick
+        host.Step(10);
+        Assert.True(rb.Transform.Position.X < 10f, $"x = {rb.Transform.Position.X}");
+    }
+
+    [Fact]
     public void MaxAngularVelocityCapsSpin()
     {
         using var host = Host();

@@ -46,6 +46,7 @@ public class TriggerTests
         using var host = Host(staticsInTree);
         var zone = Box("Zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true); // no body at all
         var log = zone.AddComponent<ContactRecorder>();
+        zone.AddComponent<SphereCollider>(); // its own solid part is not an overlap
         Box("Wall", new Vector3(0.5f, 0, 0), Vector3.One); // static
         host.Step(2);
         Assert.Equal(["enter Wall"], log.Calls);
@@ -89,6 +90,29 @@ public class TriggerTests
         host.Step(60);
         Assert.DoesNotContain(log.Calls, c => c.Contains("Ground"));
         Assert.True(ball.Transform.Position.Y < -2); // fell through the ignored ground
+    }
+
+    [Fact]
+    public void ABouncyBodyEntersTheGroundOncePerBounce()
+    {
+        using var host = Host();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10), layer: 11);
+        var bomb = new GameObject("Bomb") { Layer = 8 };
+        bomb.Transform.Position = new Vector3(0, 3, 0);
+        var sphere = bomb.AddComponent<SphereCollider>();
+        sphere.Material = new PhysicsMaterial(bounciness: 0.7f);
+        Body(bomb);
+        var rec = bomb.AddComponent<ContactRecorder>();
+        host.Step(150);
+        int hits = rec.Calls.Count(c => c == "hit Ground");
+        Assert.True(hits >= 3, string.Join(", ", rec.Calls));
+        Assert.True(rec.Calls.Count(c => c == "unhit Ground") >= hits - 1);
+
+        sphere.Material = null; // a dead ball does not bounce
+        bomb.Transform.Position = new Vector3(0, 3, 0);
+        rec.Calls.Clear();
+        host.Step(150);
+        Assert.Equal(1, rec.Calls.Count(c => c == "hit Ground"));
     }
 
     [Fact]

@@ -32,8 +32,8 @@ public sealed class ShellWindowTests : IDisposable
         var path = WindowCapture.Screenshot("shell-loading-screen", () =>
         {
             var loading = LoadingScreenController.Instance!;
-            loading._fillingBar.FillAmount = 0.6f;
-        }, frames: 5, registerScenes: SceneTable.RegisterAll, firstScene: 0);
+            loading._fillingBar!.FillAmount = 0.6f;
+        }, frames: 30, registerScenes: SceneTable.RegisterAll, firstScene: 0);
         Assert.True(new FileInfo(path).Length > 1000);
     }
 

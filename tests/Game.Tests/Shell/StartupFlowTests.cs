@@ -122,7 +122,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(checker.IsPopupOpen);
 
         Application.InternetReachability = NetworkReachability.ReachableViaCarrierDataNetwork;
-        checker.OnClicked();
+        checker._checkAgainButton!.Press();
         Assert.False(checker.IsPopupOpen);
         Assert.False(checker._bgParent.ActiveSelf);
         Assert.False(Loading.IsNetworkValid); // told once the popup has closed
@@ -221,18 +221,23 @@ public sealed class StartupFlowTests : IDisposable
     {
         StartInMenu();
         var curtain = TransitionController.ForActiveScene()!;
-        var animator = curtain.GetComponent<CurtainAnimator>()!;
+        var animator = curtain._animator!;
+        var view = curtain.GetComponent<CurtainView>()!;
         Assert.False(curtain.GameObject.ActiveSelf);
 
+        var particles = new GameObject("Confetti").AddComponent<Sinkhole.Engine.UI.UIParticleEmitter>();
         curtain.StartLoad(BuildIndex.Match, ScreenOrientation.LandscapeLeft);
         Assert.False(DataCenterManager.GameSceneReady);
         Assert.True(curtain.GameObject.ActiveSelf);
-        Host.Step(3);
+        Host.Step();
+        Assert.True(particles.GameObject.IsDestroyed);
+        Host.Step(2);
         DataCenterManager.GameSceneReady = true; // a stale writer of the menu
 
         Assert.True(Host.RunUntil(() => _matchBuilds == 1, 120));
         Assert.False(curtain.IsDestroyed); // kept across the load
-        Assert.Equal(CurtainAnimator.Clip.Idle, animator.State);
+        Assert.Equal("Idle", animator.CurrentStateName);
+        Assert.Equal(1f, view.Cover);
         while (_match!.FramesToBuild > 0)
         {
             Assert.False(curtain.IsOpening);
@@ -241,7 +246,7 @@ public sealed class StartupFlowTests : IDisposable
         Host.Step();
         Assert.True(curtain.IsOpening);
         Host.RunFor(0.5f);
-        Assert.Equal(0f, animator.Cover);
+        Assert.Equal(0f, view.Cover);
         Host.RunFor(1.6f);
         Assert.True(curtain.IsDestroyed);
         Assert.Equal(1, _matchBuilds);

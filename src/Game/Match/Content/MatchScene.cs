@@ -52,6 +52,8 @@ public static class MatchScene
         new GameObject("Timer").AddComponent<MatchTimer>()._requiredTime = MatchLength;
 
         new GameObject("Grid").AddComponent<Ground.Grid>();
+        // Hole triggers would touch the ground boxes along every hole's rim each step, to no purpose.
+        Sinkhole.Engine.Physics.Physics.IgnoreLayerCollision(MatchPhysics.PlayerLayer, LayerMask.NameToLayer("RealGround"));
 
         var ui = new GameObject("InGameUI");
         var joystick = new GameObject("JoystickHolder");
