@@ -101,7 +101,6 @@ public sealed class InputController : Behaviour, IInputSource
         holder.AddComponent<RectTransform>();
         _skillButtonHolder = (RectTransform)holder.Transform;
         PlaceAtAnchor(_skillButtonHolder);
-        _skillButtonHolder.SetAsFirstSibling();
         for (int i = 0; i < _buttonCount; i++)
         {
             var go = MakeButton(_skillButtonHolder, "SkillButton" + i);
