@@ -37,6 +37,7 @@ public static class CityKit
         go.Layer = MatchPhysics.DestroyableLayer;
         MatchPhysics.AddBody(go, mass);
         MatchPhysics.AddBox(go, colliderCenter, colliderSize);
+        SwallowContent.AddDestroyableParts(go);
         var d = go.AddComponent<T>();
         d.Type = type;
         d._point = point;
