@@ -121,14 +121,13 @@ public static class MatchInput
     }
 
     /// <summary>A smooth-edged disc of <paramref name="fill"/> with a rim of <paramref name="rim"/> (rim width as a share of the radius).</summary>
-    public static PixelTexture Circle(int size, Color32 fill, Color32 rim, float rimWidth)
+    public static Texture2D Circle(int size, Color32 fill, Color32 rim, float rimWidth)
     {
-        var texture = new PixelTexture(size, size) { Name = "Circle" };
-        var row = new Color32[size];
+        var texture = new Texture2D(size, size) { Name = "Circle", FilterMode = FilterMode.Bilinear };
+        var pixels = new Color32[size * size];
         float r = size / 2f;
         float aa = 1.5f / r;
         for (int y = 0; y < size; y++)
-        {
             for (int x = 0; x < size; x++)
             {
                 float dx = (x + 0.5f - r) / r, dy = (y + 0.5f - r) / r;
@@ -136,10 +135,9 @@ public static class MatchInput
                 float outside = Math.Clamp((d - (1f - aa)) / aa, 0f, 1f);
                 float rimT = Math.Clamp((d - (1f - rimWidth - aa)) / aa, 0f, 1f);
                 var c = Mix(fill, rim, rimT);
-                row[x] = new Color32(c.r, c.g, c.b, (byte)(c.a * (1f - outside)));
+                pixels[y * size + x] = new Color32(c.r, c.g, c.b, (byte)(c.a * (1f - outside)));
             }
-            texture.SetRow(0, y, row);
-        }
+        texture.SetPixels32(pixels);
         texture.Apply();
         return texture;
     }
