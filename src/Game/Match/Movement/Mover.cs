@@ -41,10 +41,10 @@ public sealed class Mover : SubComponent
         movementSpeed = player?.Progression?.GetSpeed() ?? movementSpeed;
         inputSource = player is { IsPlayer: true } ? SystemManager.InputController : MovementParts.ComputerInputSource(player);
         vfxController = player?.VFXController;
-        var level = GameManager.Instance?.CurrentLevel ?? SpawnSystem.SpawnedLevel;
-        if (level is not null)
+        var level = GameManager.Instance?.CurrentLevel;
+        if (level.IsAlive())
         {
-            XBorders = level.XMinMax;
+            XBorders = level!.XMinMax;
             ZBorders = level.ZminMax;
         }
     }
