@@ -24,6 +24,12 @@ public class Player : Unit
     public bool IsInDangerZone;
     public int CoinCount;
     public DeathType CurrentDeathState = DeathType.Alive;
+    /// <summary>The camera controller following this hole (the human's only).</summary>
+    public GameCamera.CameraController? PlayerCamera;
+
+    public GameCamera.CameraController? PlayerCameraController => PlayerCamera;
+
+    public void BindCamera(GameCamera.CameraController controller) => PlayerCamera = controller;
 
     /// <summary>The hole's score. Every hole scores 0 until the progression part exists.</summary>
     public virtual float Point => 0f;
@@ -61,12 +67,16 @@ public class Player : Unit
     public void OnEnterDangerZone()
     {
         IsInDangerZone = true;
-        if (IsPlayer) _deathZoneArrow?.SetActive(true);
+        if (!IsPlayer) return;
+        _deathZoneArrow?.SetActive(true);
+        SystemManager.CameraController?.EnableAlertCircle();
     }
 
     public void OnExitDangerZone()
     {
         IsInDangerZone = false;
-        if (IsPlayer) _deathZoneArrow?.SetActive(false);
+        if (!IsPlayer) return;
+        _deathZoneArrow?.SetActive(false);
+        SystemManager.CameraController?.DisableAlertCircle();
     }
 }
