@@ -360,7 +360,8 @@ public sealed class AudioSystem : IEngineSystem
         Sources.Clear();
         _paused = false;
         AudioListener.ResetVolume();
-        _backend?.SetMasterVolume(1f);
+        _backend?.Shutdown(); // the next host picks its backend again (headless or windowed)
+        _backend = null;
         _instance = null;
     }
 }

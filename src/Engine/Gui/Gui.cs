@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine.Text;
 using Sinkhole.Engine.UI;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Gui;
 
@@ -62,7 +63,13 @@ public static class Gui
     internal static IReadOnlyList<Rect> HitRects => s_hitRects;
 
     /// <summary>A 1x1 texture of one colour (backgrounds).</summary>
-    public static IUiTexture MakeTexture(Color color) => PixelTexture.FromColor(color);
+    public static Texture2D MakeTexture(Color color)
+    {
+        var t = new Texture2D(1, 1) { Name = "GuiColor", FilterMode = FilterMode.Point };
+        t.SetPixel(0, 0, color);
+        t.Apply();
+        return t;
+    }
 
     public static int GetControlID() { Ensure(); return ++s_nextId; }
 
@@ -183,7 +190,7 @@ public static class Gui
 
     static readonly UiVertex[] s_quad = new UiVertex[4];
 
-    static void Quad(IUiTexture? tex, Rect screen, Rect uv, Color color, bool clip = true)
+    static void Quad(Texture? tex, Rect screen, Rect uv, Color color, bool clip = true)
     {
         if (color.a <= 0) return;
         float h = Screen.Height;
@@ -274,7 +281,7 @@ public static class Gui
         DrawControl(ToScreen(position), text, style, false, false, false, false);
     }
 
-    public static void DrawTexture(Rect position, IUiTexture texture)
+    public static void DrawTexture(Rect position, Texture texture)
     {
         Ensure();
         Quad(texture, ToScreen(position), new Rect(0, 0, 1, 1), Color);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sinkhole.Engine.Text;
 using Sinkhole.Engine.UI;
 using TextFont = Sinkhole.Engine.Text.Font;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Gui;
 
@@ -11,7 +12,7 @@ public sealed class GuiStyleState
     public GuiStyleState() { }
     public GuiStyleState(GuiStyleState other) { Background = other.Background; TextColor = other.TextColor; }
 
-    public IUiTexture? Background { get; set; }
+    public Texture? Background { get; set; }
     public Color TextColor { get; set; } = Color.White;
 }
 
@@ -130,7 +131,7 @@ public sealed class GuiSkin
     /// <summary>A plain dark skin made of 1x1 colour textures.</summary>
     public static GuiSkin CreateDefault()
     {
-        var boxBg = Gui.MakeTexture(new Color(0.1f, 0.1f, 0.1f, 0.75f));
+        var boxBg = Gui.MakeTexture(new Color(0.22f, 0.23f, 0.26f, 0.85f));
         var btn = Gui.MakeTexture(new Color(0.3f, 0.3f, 0.3f, 0.9f));
         var btnHover = Gui.MakeTexture(new Color(0.4f, 0.4f, 0.4f, 0.95f));
         var btnActive = Gui.MakeTexture(new Color(0.2f, 0.2f, 0.2f, 1f));

@@ -38,11 +38,41 @@ public static class RenderSettings
     private static int _shadowResolution = 1024;
     private static float _shadowDistance = 80f;
 
-    public static Color AmbientLight { get; set; } = new(0.45f, 0.47f, 0.52f);
+    private static Color _ambientLight = new(0.45f, 0.47f, 0.52f);
 
-    public static Color SkyTopColor { get; set; } = new(0.42f, 0.64f, 0.9f);
+    public static Color AmbientLight
+    {
+        get => _ambientLight;
+        set
+        {
+            RenderSystem.EnsureRegistered();
+            _ambientLight = value;
+        }
+    }
 
-    public static Color SkyHorizonColor { get; set; } = new(0.78f, 0.87f, 0.96f);
+    private static Color _skyTopColor = new(0.42f, 0.64f, 0.9f);
+
+    public static Color SkyTopColor
+    {
+        get => _skyTopColor;
+        set
+        {
+            RenderSystem.EnsureRegistered();
+            _skyTopColor = value;
+        }
+    }
+
+    private static Color _skyHorizonColor = new(0.78f, 0.87f, 0.96f);
+
+    public static Color SkyHorizonColor
+    {
+        get => _skyHorizonColor;
+        set
+        {
+            RenderSystem.EnsureRegistered();
+            _skyHorizonColor = value;
+        }
+    }
 
     /// <summary>How far from the camera shadows are drawn; 0 turns them off.</summary>
     public static float ShadowDistance
@@ -82,8 +112,8 @@ public static class RenderSettings
         _renderScale = 1f;
         _shadowResolution = 1024;
         _shadowDistance = 80f;
-        AmbientLight = new Color(0.45f, 0.47f, 0.52f);
-        SkyTopColor = new Color(0.42f, 0.64f, 0.9f);
-        SkyHorizonColor = new Color(0.78f, 0.87f, 0.96f);
+        _ambientLight = new Color(0.45f, 0.47f, 0.52f);
+        _skyTopColor = new Color(0.42f, 0.64f, 0.9f);
+        _skyHorizonColor = new Color(0.78f, 0.87f, 0.96f);
     }
 }

@@ -354,7 +354,7 @@ public sealed class Mesh
     {
         var b = new Shape();
         float w = width / 2, h = height / 2;
-        b.Quad(new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0), -Vector3.UnitZ, 0f, 1f, 0f, 1f, uvXY: true);
+        b.Quad(new(-w, -h, 0), new(-w, h, 0), new(w, h, 0), new(w, -h, 0), -Vector3.UnitZ, 0f, 1f, 0f, 1f);
         return b.Build("Quad");
     }
 
@@ -395,9 +395,8 @@ public sealed class Mesh
         }
 
         public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 n,
-            float u0 = 0f, float u1 = 1f, float v0 = 0f, float v1 = 1f, bool uvXY = false)
+            float u0 = 0f, float u1 = 1f, float v0 = 0f, float v1 = 1f)
         {
-            _ = uvXY;
             int ia = Add(a, n, new(u0, v0)), ib = Add(b, n, new(u0, v1)), ic = Add(c, n, new(u1, v1)), id = Add(d, n, new(u1, v0));
             Face(ia, ib, ic, n);
             Face(ia, ic, id, n);

@@ -111,7 +111,7 @@ public sealed class ParticleSystem : Behaviour
         _nextBurst = 0;
         _emitAccumulator = 0f;
         RenderWorld.Add(RenderWorld.Particles, this);
-        FireBursts(0f);
+        FireBursts();
     }
 
     /// <summary>Stops emitting; live particles finish unless <paramref name="clear"/>.</summary>
@@ -157,7 +157,6 @@ public sealed class ParticleSystem : Behaviour
 
         if (_playing && _emitting)
         {
-            float previous = _time;
             _time += dt;
             if (EmissionRate > 0f)
             {
@@ -169,14 +168,14 @@ public sealed class ParticleSystem : Behaviour
                 }
             }
 
-            FireBursts(previous);
+            FireBursts();
             if (_time >= Duration)
             {
                 if (Loop)
                 {
                     _time -= Duration;
                     _nextBurst = 0;
-                    FireBursts(0f);
+                    FireBursts();
                 }
                 else
                 {
@@ -193,9 +192,8 @@ public sealed class ParticleSystem : Behaviour
         }
     }
 
-    private void FireBursts(float from)
+    private void FireBursts()
     {
-        _ = from;
         while (_nextBurst < Bursts.Count && Bursts[_nextBurst].Time <= _time)
         {
             for (int i = 0; i < Bursts[_nextBurst].Count; i++) Spawn();

@@ -65,6 +65,7 @@ public sealed class RenderSystem : IEngineSystem
         RenderDevice.Initialise();
         if (!RenderDevice.IsReady) return;
         _watch.Restart();
+        if (Time.FrameCount % 300 == 0) RenderDevice.Sweep();
         RenderStats.Reset();
         SceneRenderer.ResetCounters();
         RenderStats.FrameTimeMs = Time.UnscaledDeltaTime * 1000f;

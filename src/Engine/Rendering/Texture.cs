@@ -186,7 +186,12 @@ public sealed class Texture2D : Texture
 
     internal void ReleaseGpu()
     {
-        if (_gpuId != 0 && Raylib.IsWindowReady()) Rlgl.UnloadTexture(_gpuId);
+        if (_gpuId != 0)
+        {
+            if (Raylib.IsWindowReady()) Rlgl.UnloadTexture(_gpuId);
+            RenderDevice.Untrack(this);
+        }
+
         _gpuId = 0;
     }
 
@@ -279,7 +284,12 @@ public sealed class RenderTexture : Texture
 
     public void Release()
     {
-        if (_rt.Id != 0 && Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_rt);
+        if (_rt.Id != 0)
+        {
+            if (Raylib.IsWindowReady()) Raylib.UnloadRenderTexture(_rt);
+            RenderDevice.Untrack(this);
+        }
+
         _rt = default;
     }
 }

@@ -1,4 +1,5 @@
 using Sinkhole.Engine.UI;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Text;
 
@@ -13,7 +14,9 @@ public struct Glyph
     public float Advance;
     public float OffsetX, OffsetY;
     public float Width, Height;
-    public IUiTexture? Texture;
+    /// <summary>Pixels from the glyph's ascent line to its baseline (its own face's ascent at its size).</summary>
+    public float Ascent;
+    public Texture? Texture;
     public Rect Uv;
 }
 
@@ -26,6 +29,9 @@ public abstract class FontFace
 
     /// <summary>Ascent as a fraction of the pixel size (the size is ascent + descent).</summary>
     public abstract float AscentRatio { get; }
+
+    /// <summary>(Ascent + descent) / em: fallback faces are sized so that their em matches the primary face's.</summary>
+    public virtual float EmHeightRatio => 1f;
 
     public abstract bool HasGlyph(int codepoint);
 
@@ -45,6 +51,7 @@ public abstract class FontFace
             Log.Error($"Glyph U+{codepoint:X4} of '{Name}' could not be made: {e.Message}");
             g = new Glyph { Advance = size * 0.5f };
         }
+        g.Ascent = size * AscentRatio;
         _cache[key] = g;
         return g;
     }
@@ -123,7 +130,8 @@ public sealed class Font
             if (fbFace.HasGlyph(codepoint))
             {
                 synthBold = sb; synthItalic = si;
-                return fbFace.GetGlyph(codepoint, size);
+                int fbSize = Math.Max(1, (int)MathF.Round(size * fbFace.EmHeightRatio / face.EmHeightRatio));
+                return fbFace.GetGlyph(codepoint, fbSize);
             }
         }
         var last = Fonts.LastResort;

@@ -27,21 +27,27 @@ public sealed class FontFile
     }
 
     /// <summary>Reads a font file; null (with one error line) when it cannot be read or parsed.</summary>
-    public static FontFile? Load(string path)
+    public static FontFile? Load(string path, bool quiet = false)
     {
         try
         {
             var bytes = File.ReadAllBytes(path);
-            return Parse(path, bytes);
+            return Parse(path, bytes, quiet);
         }
         catch (Exception e)
         {
-            Log.Error($"Font file '{path}' could not be read: {e.Message}");
+            Report(quiet, $"Font file '{path}' could not be read: {e.Message}");
             return null;
         }
     }
 
-    public static FontFile? Parse(string path, byte[] bytes)
+    /// <summary>Optional candidates (found by a search) only warn; a font asked for by name is an error.</summary>
+    static void Report(bool quiet, string message)
+    {
+        if (quiet) Log.Warning(message); else Log.Error(message);
+    }
+
+    public static FontFile? Parse(string path, byte[] bytes, bool quiet = false)
     {
         try
         {
@@ -51,14 +57,14 @@ public sealed class FontFile
             f.ReadTables();
             if (f._ranges.Count == 0 && f._covered.Count == 0)
             {
-                Log.Error($"Font file '{path}' has no usable character map.");
+                Report(quiet, $"Font file '{path}' has no usable character map.");
                 return null;
             }
             return f;
         }
         catch (Exception e)
         {
-            Log.Error($"Font file '{path}' could not be parsed: {e.Message}");
+            Report(quiet, $"Font file '{path}' could not be parsed: {e.Message}");
             return null;
         }
     }

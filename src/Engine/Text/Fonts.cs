@@ -152,20 +152,35 @@ public static class Fonts
     {
         var path = MatchFile(pattern);
         if (path == null || path == regular.File.Path) return null;
-        var file = FontFile.Load(path);
+        var file = FontFile.Load(path, quiet: true);
         return file == null ? null : new TrueTypeFace(file);
     }
 
     static Font? FindCjk()
     {
         const int probe = 0x4E2D; // a common ideograph
-        foreach (var path in ListFilesForLanguage("zh"))
+        // Regular sans faces first: fontconfig lists every weight and the serif faces too.
+        var candidates = ListFilesForLanguage("zh");
+        candidates.Sort((a, b) => CjkRank(a).CompareTo(CjkRank(b)) is var c && c != 0 ? c : string.CompareOrdinal(a, b));
+        foreach (var path in candidates)
         {
-            var file = FontFile.Load(path);
+            var file = FontFile.Load(path, quiet: true);
             if (file != null && file.HasGlyph(probe)) return new Font("CJK", new TrueTypeFace(file));
         }
         return null;
     }
+
+    static int CjkRank(string path)
+    {
+        var name = System.IO.Path.GetFileNameWithoutExtension(path);
+        int rank = 0;
+        if (name.Contains("Serif", StringComparison.OrdinalIgnoreCase) || name.Contains("Mono", StringComparison.OrdinalIgnoreCase)) rank += 4;
+        foreach (var weight in s_weights)
+            if (name.Contains(weight, StringComparison.OrdinalIgnoreCase)) { rank += 2; break; }
+        return rank;
+    }
+
+    static readonly string[] s_weights = ["Bold", "Black", "Light", "Thin", "Medium", "Heavy", "Semi", "Demi", "Extra"];
 
     /// <summary>Drops the loaded fonts (tests).</summary>
     internal static void ResetForTests()

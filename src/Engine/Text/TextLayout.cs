@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine.UI;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Text;
 
@@ -36,7 +37,7 @@ public struct PlacedGlyph
 {
     public Vector2 BottomLeft, TopLeft, TopRight, BottomRight;
     public Rect Uv;
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public Color32 Color;
 }
 
@@ -130,10 +131,12 @@ public sealed class TextLayout
         {
             int lo = Math.Max(1, s.MinSize), hi = Math.Max(lo, s.MaxSize);
             int best = lo;
+            var probe = s;
+            probe.TruncateVertically = false;
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
-                BreakLines(s, mid);
+                BreakLines(probe, mid);
                 bool fits = TextHeight <= s.Extents.Y + 0.01f && (s.Wrap ? !_overflowedWidth : TextWidth <= s.Extents.X + 0.01f);
                 if (fits) { best = mid; lo = mid + 1; }
                 else hi = mid - 1;
@@ -380,8 +383,8 @@ public sealed class TextLayout
                     var g = s.Font.Resolve(c.Codepoint, size, StyleOf(s.Style, c), out bool synthBold, out bool synthItalic);
                     if (g.Texture != null && g.Width > 0)
                     {
-                        // The glyph's own face may have another ascent; offsets are from the line's ascent at this size.
-                        float top = baseline + size * s.Font.AscentRatio - g.OffsetY;
+                        // Offsets run from the glyph's own face's ascent line, which sits Ascent above the baseline.
+                        float top = baseline + g.Ascent - g.OffsetY;
                         float left = x + g.OffsetX, bottom = top - g.Height;
                         float skew = synthItalic ? 0.2f : 0f;
                         float sb = (bottom - baseline) * skew, st = (top - baseline) * skew;

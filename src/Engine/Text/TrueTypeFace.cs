@@ -1,6 +1,9 @@
 using System.Runtime.InteropServices;
 using Sinkhole.Engine.UI;
 using Raylib_cs;
+using Texture2D = Sinkhole.Engine.Rendering.Texture2D;
+using Texture = Sinkhole.Engine.Rendering.Texture;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.Text;
 
@@ -8,13 +11,13 @@ namespace Sinkhole.Engine.Text;
 internal sealed class GlyphAtlas
 {
     const int PageSize = 1024;
-    readonly List<PixelTexture> _pages = new();
+    readonly List<Texture2D> _pages = new();
     int _x, _y, _rowHeight;
 
     public int PageCount => _pages.Count;
 
     /// <summary>Stores a top-down 8-bit coverage bitmap; returns the page and the UV rectangle.</summary>
-    public (PixelTexture Page, Rect Uv) Add(int w, int h, ReadOnlySpan<byte> coverage)
+    public (Texture2D Page, Rect Uv) Add(int w, int h, ReadOnlySpan<byte> coverage)
     {
         if (w > PageSize - 2 || h > PageSize - 2) { w = Math.Min(w, PageSize - 2); h = Math.Min(h, PageSize - 2); }
         if (_pages.Count == 0) NewPage();
@@ -22,13 +25,10 @@ internal sealed class GlyphAtlas
         if (_y + h + 1 > PageSize) NewPage();
         var page = _pages[^1];
         int x0 = _x, y0 = _y;
-        var row = new Color32[w];
         for (int r = 0; r < h; r++)
-        {
-            for (int c = 0; c < w; c++) row[c] = new Color32(255, 255, 255, coverage[r * w + c]);
-            // Bitmap row 0 is the top; pages store row 0 at the bottom.
-            page.SetRow(x0, y0 + h - 1 - r, row);
-        }
+            for (int c = 0; c < w; c++)
+                // Bitmap row 0 is the top; pages store row 0 at the bottom.
+                page.SetPixel(x0 + c, y0 + h - 1 - r, new Color32(255, 255, 255, coverage[r * w + c]));
         page.Apply();
         _x += w + 1;
         _rowHeight = Math.Max(_rowHeight, h);
@@ -37,7 +37,9 @@ internal sealed class GlyphAtlas
 
     void NewPage()
     {
-        _pages.Add(new PixelTexture(PageSize, PageSize) { Name = "GlyphAtlas" + _pages.Count });
+        var page = new Texture2D(PageSize, PageSize) { Name = "GlyphAtlas" + _pages.Count, WrapMode = TextureWrapMode.Clamp };
+        page.Fill(new Color(1, 1, 1, 0));
+        _pages.Add(page);
         _x = 1; _y = 1; _rowHeight = 0;
     }
 }
@@ -58,6 +60,7 @@ public sealed class TrueTypeFace : FontFace
     public FontFile File => _file;
     public override string Name => _name;
     public override float AscentRatio => _file.AscentRatio;
+    public override float EmHeightRatio => (_file.Ascender - _file.Descender) / (float)_file.UnitsPerEm is var r && r > 0.1f ? r : 1f;
     public override bool HasGlyph(int codepoint) => _file.HasGlyph(codepoint);
 
     protected override unsafe Glyph Rasterize(int codepoint, int size)
@@ -90,14 +93,7 @@ public sealed class TrueTypeFace : FontFace
 /// <summary>The engine's built-in bitmap font (drawable once a window exists; fixed metrics before).</summary>
 public sealed class BuiltinFace : FontFace
 {
-    sealed class RaylibTexture(Texture2D t) : IUiTexture
-    {
-        public int Width => t.Width;
-        public int Height => t.Height;
-        public uint GetTextureId() => t.Id;
-    }
-
-    RaylibTexture? _texture;
+    ExternalTexture? _texture;
     Raylib_cs.Font _font;
     bool _loaded;
 
@@ -110,7 +106,7 @@ public sealed class BuiltinFace : FontFace
         if (!_loaded && UiRenderer.GpuAvailable)
         {
             _font = Raylib.GetFontDefault();
-            _texture = new RaylibTexture(_font.Texture);
+            _texture = new ExternalTexture(_font.Texture.Id, _font.Texture.Width, _font.Texture.Height, "BuiltinFont");
             _loaded = true;
         }
         if (!_loaded || _font.GlyphCount == 0)

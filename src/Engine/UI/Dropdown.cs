@@ -115,7 +115,9 @@ public class Dropdown : Selectable, IPointerClickHandler
         }
         var itemRt = (RectTransform)item.Transform;
         var content = itemRt.Parent as RectTransform ?? Template;
-        float itemHeight = MathF.Max(1f, itemRt.Rect.Height);
+        float itemHeight = itemRt.Rect.Height;
+        // An item laid out before its texts had a size: fall back to the text's or the dropdown's height.
+        if (itemHeight < 8f) itemHeight = MathF.Max(MathF.Max(ItemText?.PreferredHeight ?? 0f, ((RectTransform)Transform).Rect.Height), 20f);
         var templateGo = Template.GameObject;
         var listCanvas = templateGo.GetComponent<Canvas>()!;
         listCanvas.OverrideSorting = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
 
@@ -34,7 +35,7 @@ public abstract class Graphic : Behaviour
 
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
-    public virtual IUiTexture? MainTexture => null;
+    public virtual Texture? MainTexture => null;
 
     internal override void OnAttached()
     {

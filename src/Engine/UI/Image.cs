@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
 
@@ -38,7 +39,7 @@ public class Image : Graphic, ILayoutElement
     public bool FillCenter { get; set; } = true;
     public float PixelsPerUnitMultiplier { get; set; } = 1f;
 
-    public override IUiTexture? MainTexture => _sprite?.Texture;
+    public override Texture? MainTexture => _sprite?.Texture;
 
     /// <summary>Sizes the rectangle to the sprite's pixel size.</summary>
     public void SetNativeSize()
@@ -94,7 +95,7 @@ public class Image : Graphic, ILayoutElement
         return new Rect(r.X, r.Y + (r.Height - h) * pivot.Y, r.Width, h);
     }
 
-    void AddSliced(UiMesh mesh, Rect r, Rect uv, IUiTexture? tex, Color32 color)
+    void AddSliced(UiMesh mesh, Rect r, Rect uv, Texture? tex, Color32 color)
     {
         var b = _sprite!.Border; // left, bottom, right, top in pixels
         float ppu = MathF.Max(0.01f, PixelsPerUnitMultiplier);
@@ -118,7 +119,7 @@ public class Image : Graphic, ILayoutElement
             }
     }
 
-    void AddFilled(UiMesh mesh, Rect r, Rect uv, IUiTexture? tex, Color32 color)
+    void AddFilled(UiMesh mesh, Rect r, Rect uv, Texture? tex, Color32 color)
     {
         float f = _fillAmount;
         if (f <= 0f) return;
@@ -144,7 +145,7 @@ public class Image : Graphic, ILayoutElement
         AddRadial(mesh, r, uv, tex, color, f);
     }
 
-    void AddRadial(UiMesh mesh, Rect r, Rect uv, IUiTexture? tex, Color32 color, float f)
+    void AddRadial(UiMesh mesh, Rect r, Rect uv, Texture? tex, Color32 color, float f)
     {
         // Centre and start angle per method; angles in radians, counter-clockwise from +x.
         Vector2 center;
@@ -198,7 +199,9 @@ public class Image : Graphic, ILayoutElement
             float a1 = start + dir * sweep * i / segments;
             var p1 = RayToRect(center, a1, r);
             var c = center;
-            mesh.AddQuad(tex, c, c, p1, p0, ToUv(c, r, uv), ToUv(c, r, uv), ToUv(p1, r, uv), ToUv(p0, r, uv), color);
+            // Keep the winding of ordinary quads (clockwise with y up) so back-face culling keeps the wedge.
+            var (a, b) = _clockwise ? (p0, p1) : (p1, p0);
+            mesh.AddQuad(tex, c, c, a, b, ToUv(c, r, uv), ToUv(c, r, uv), ToUv(a, r, uv), ToUv(b, r, uv), color);
             p0 = p1;
         }
     }
@@ -222,12 +225,12 @@ public class Image : Graphic, ILayoutElement
 /// <summary>A texture drawn with a UV rectangle.</summary>
 public class RawImage : Graphic
 {
-    IUiTexture? _texture;
+    Texture? _texture;
     Rect _uvRect = new(0, 0, 1, 1);
 
-    public IUiTexture? Texture { get => _texture; set { if (_texture != value) { _texture = value; SetVerticesDirty(); } } }
+    public Texture? Texture { get => _texture; set { if (_texture != value) { _texture = value; SetVerticesDirty(); } } }
     public Rect UvRect { get => _uvRect; set { if (_uvRect != value) { _uvRect = value; SetVerticesDirty(); } } }
-    public override IUiTexture? MainTexture => _texture;
+    public override Texture? MainTexture => _texture;
 
     public void SetNativeSize()
     {

@@ -104,6 +104,7 @@ public static class LayoutRebuilder
             root = p;
         }
         if (root == null) return;
+        UiSystem.Ensure();
         if (s_pendingSet.Add(root)) s_pending.Add(root);
     }
 

@@ -29,7 +29,7 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
 {
     bool _interactable = true;
     Graphic? _target;
-    bool _pointerInside, _pointerDown, _selected;
+    bool _pointerInside, _pointerDown;
 
     public enum TransitionKind { None, ColorTint }
 
@@ -71,7 +71,6 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     public SelectionState CurrentSelectionState =>
         !IsInteractable() ? SelectionState.Disabled :
         _pointerDown ? SelectionState.Pressed :
-        _selected ? SelectionState.Selected :
         _pointerInside ? SelectionState.Highlighted : SelectionState.Normal;
 
     internal override void OnAttached()
@@ -119,8 +118,9 @@ public abstract class Selectable : Behaviour, IPointerEnterHandler, IPointerExit
     }
 
     public virtual void OnPointerUp(PointerEventData eventData) { _pointerDown = false; ApplyState(); }
-    public virtual void OnSelect() { _selected = false; ApplyState(); }
-    public virtual void OnDeselect() { _selected = false; ApplyState(); }
+    // Selection is tracked for focus (input fields); touch screens show no selected tint.
+    public virtual void OnSelect() => ApplyState();
+    public virtual void OnDeselect() => ApplyState();
 
     /// <summary>Re-evaluates the tint (for example after a canvas group changed).</summary>
     public void RefreshState() => ApplyState();

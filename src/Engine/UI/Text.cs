@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine.Text;
 using TextFont = Sinkhole.Engine.Text.Font;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
 
@@ -62,7 +63,7 @@ public class Text : Graphic, ILayoutElement
     public int LineCount { get { EnsureLayout(); return _layout.LineCount; } }
     public TextLayout Layout { get { EnsureLayout(); return _layout; } }
 
-    public override IUiTexture? MainTexture => null;
+    public override Texture? MainTexture => null;
 
     void Changed()
     {

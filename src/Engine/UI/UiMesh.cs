@@ -1,75 +1,12 @@
 using System.Numerics;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
-
-/// <summary>A texture the UI can draw: size plus a GPU handle that is made lazily once a window exists.</summary>
-public interface IUiTexture
-{
-    int Width { get; }
-    int Height { get; }
-
-    /// <summary>GPU texture id, or 0 when none exists (headless, or not uploaded yet).</summary>
-    uint GetTextureId();
-}
-
-/// <summary>An RGBA texture kept in memory and uploaded on first draw (or after <see cref="Apply"/>).</summary>
-public sealed class PixelTexture : IUiTexture
-{
-    readonly Color32[] _pixels;
-    uint _id;
-    bool _dirty = true;
-
-    public PixelTexture(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-        _pixels = new Color32[Width * Height];
-    }
-
-    public int Width { get; }
-    public int Height { get; }
-    public string Name { get; set; } = "";
-
-    /// <summary>A 1x1 texture of one colour (style backgrounds).</summary>
-    public static PixelTexture FromColor(Color color)
-    {
-        var t = new PixelTexture(1, 1);
-        t.SetPixel(0, 0, color);
-        t.Apply();
-        return t;
-    }
-
-    /// <summary>Pixel (x, y) with y = 0 at the bottom row.</summary>
-    public Color GetPixel(int x, int y) => _pixels[Index(x, y)];
-    public void SetPixel(int x, int y, Color c) { _pixels[Index(x, y)] = c.ToColor32(); _dirty = true; }
-    public void SetPixels32(ReadOnlySpan<Color32> pixels) { pixels[..Math.Min(pixels.Length, _pixels.Length)].CopyTo(_pixels); _dirty = true; }
-    /// <summary>Copies a run of pixels into row <paramref name="y"/> starting at <paramref name="x"/>.</summary>
-    public void SetRow(int x, int y, ReadOnlySpan<Color32> row)
-    {
-        if ((uint)y >= (uint)Height || x < 0 || x >= Width) return;
-        int n = Math.Min(row.Length, Width - x);
-        row[..n].CopyTo(_pixels.AsSpan(y * Width + x, n));
-        _dirty = true;
-    }
-
-    public void Fill(Color c) { Array.Fill(_pixels, c.ToColor32()); _dirty = true; }
-    public void Apply() => _dirty = true;
-
-    int Index(int x, int y) => Math.Clamp(y, 0, Height - 1) * Width + Math.Clamp(x, 0, Width - 1);
-
-    public uint GetTextureId()
-    {
-        if (!_dirty || !UiRenderer.GpuAvailable) return _id;
-        _dirty = false;
-        _id = UiRenderer.UploadRgba(_id, Width, Height, _pixels);
-        return _id;
-    }
-}
 
 /// <summary>A region of a texture with optional nine-slice borders (left, bottom, right, top, in pixels).</summary>
 public sealed class Sprite
 {
-    public Sprite(IUiTexture? texture, Rect rect, Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
+    public Sprite(Texture? texture, Rect rect, Vector4 border = default, float pixelsPerUnit = 100f, string name = "")
     {
         Texture = texture;
         Rect = rect;
@@ -78,10 +15,10 @@ public sealed class Sprite
         Name = name;
     }
 
-    public static Sprite Create(IUiTexture texture, string name = "") => new(texture, new Rect(0, 0, texture.Width, texture.Height), default, 100f, name);
+    public static Sprite Create(Texture texture, string name = "") => new(texture, new Rect(0, 0, texture.Width, texture.Height), default, 100f, name);
 
     public string Name { get; set; }
-    public IUiTexture? Texture { get; }
+    public Texture? Texture { get; }
 
     /// <summary>Pixel rectangle inside the texture (y = 0 at the bottom).</summary>
     public Rect Rect { get; }
@@ -112,7 +49,7 @@ public struct UiVertex
 /// <summary>A run of quads that share a texture.</summary>
 public struct UiMeshRun
 {
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public int FirstVertex;
     public int VertexCount;
 }
@@ -130,7 +67,7 @@ public sealed class UiMesh
     public void Clear() { VertexCount = 0; _runs.Clear(); }
 
     /// <summary>Four corners: bottom-left, top-left, top-right, bottom-right.</summary>
-    public void AddQuad(IUiTexture? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
+    public void AddQuad(Texture? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br,
         Vector2 uvBl, Vector2 uvTl, Vector2 uvTr, Vector2 uvBr, Color32 color)
     {
         if (VertexCount + 4 > _vertices.Length) Array.Resize(ref _vertices, _vertices.Length * 2);
@@ -148,7 +85,7 @@ public sealed class UiMesh
         VertexCount += 4;
     }
 
-    public void AddRect(IUiTexture? texture, Rect r, Rect uv, Color32 color) =>
+    public void AddRect(Texture? texture, Rect r, Rect uv, Color32 color) =>
         AddQuad(texture, new Vector2(r.XMin, r.YMin), new Vector2(r.XMin, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.YMin),
             new Vector2(uv.XMin, uv.YMin), new Vector2(uv.XMin, uv.YMax), new Vector2(uv.XMax, uv.YMax), new Vector2(uv.XMax, uv.YMin), color);
 }

@@ -1,4 +1,8 @@
 using Raylib_cs;
+using Texture2D = Sinkhole.Engine.Rendering.Texture2D;
+using Texture = Sinkhole.Engine.Rendering.Texture;
+using RenderTexture = Sinkhole.Engine.Rendering.RenderTexture;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
 
@@ -15,13 +19,15 @@ public static class UiRenderer
         }
     }
 
-    internal static unsafe uint UploadRgba(uint id, int width, int height, Color32[] pixels)
+    /// <summary>The GPU id of a texture, uploading changed pixels first; 0 when it has none.</summary>
+    internal static uint TextureId(Texture? texture)
     {
-        fixed (Color32* p = pixels)
+        switch (texture)
         {
-            if (id == 0) return Rlgl.LoadTexture(p, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            Rlgl.UpdateTexture(id, 0, 0, width, height, PixelFormat.UncompressedR8G8B8A8, p);
-            return id;
+            case null: return 0;
+            case Texture2D t2: t2.Upload(); return t2.GpuId;
+            case RenderTexture rt: rt.EnsureCreated(); rt.ApplySampler(); return rt.GpuId;
+            default: texture.ApplySampler(); return texture.GpuId;
         }
     }
 
@@ -48,7 +54,7 @@ public static class UiRenderer
                 clipping = cmd.HasClip;
                 current = cmd.Clip;
             }
-            uint tex = cmd.Texture?.GetTextureId() ?? 0;
+            uint tex = TextureId(cmd.Texture);
             if (tex == 0) tex = white;
             DrawQuads(verts.Slice(cmd.FirstVertex, cmd.VertexCount), tex, cmd.Alpha, h);
         }
@@ -58,16 +64,22 @@ public static class UiRenderer
 
     static void DrawQuads(ReadOnlySpan<UiVertex> v, uint texture, float alpha, float screenHeight)
     {
-        for (int q = 0; q + 3 < v.Length; q += 4)
+        const int QuadsPerChunk = 256;
+        for (int start = 0; start + 3 < v.Length; start += QuadsPerChunk * 4)
         {
-            Rlgl.CheckRenderBatchLimit(4);
+            int end = Math.Min(v.Length, start + QuadsPerChunk * 4);
+            Rlgl.CheckRenderBatchLimit(end - start);
             Rlgl.SetTexture(texture);
             Rlgl.Begin(DrawMode.Quads);
-            // Stored bottom-left, top-left, top-right, bottom-right (y up); Raylib wants top-left first, counter-clockwise on screen.
-            Emit(v[q + 1], alpha, screenHeight);
-            Emit(v[q], alpha, screenHeight);
-            Emit(v[q + 3], alpha, screenHeight);
-            Emit(v[q + 2], alpha, screenHeight);
+            for (int q = start; q + 3 < end; q += 4)
+            {
+                // Stored bottom-left, top-left, top-right, bottom-right (y up); Raylib wants top-left first,
+                // counter-clockwise on screen.
+                Emit(v[q + 1], alpha, screenHeight);
+                Emit(v[q], alpha, screenHeight);
+                Emit(v[q + 3], alpha, screenHeight);
+                Emit(v[q + 2], alpha, screenHeight);
+            }
             Rlgl.End();
         }
     }
@@ -79,4 +91,13 @@ public static class UiRenderer
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }
+}
+
+/// <summary>A texture that something else owns on the GPU (the built-in font's atlas).</summary>
+internal sealed class ExternalTexture(uint id, int width, int height, string name) : Texture
+{
+    public override int Width => width;
+    public override int Height => height;
+    internal override uint GpuId => id;
+    public override string ToString() => name;
 }

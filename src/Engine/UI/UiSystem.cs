@@ -1,11 +1,12 @@
 using System.Numerics;
+using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;
 
 /// <summary>One draw call's worth of quads: a texture, a clip rectangle and a group alpha.</summary>
 public struct UiDrawCommand
 {
-    public IUiTexture? Texture;
+    public Texture? Texture;
     public int FirstVertex;
     public int VertexCount;
     public bool HasClip;
@@ -25,7 +26,7 @@ public sealed class UiDrawList
 
     public void Clear() { VertexCount = 0; _commands.Clear(); }
 
-    internal void Append(ReadOnlySpan<UiVertex> verts, IUiTexture? texture, bool hasClip, Rect clip, float alpha)
+    internal void Append(ReadOnlySpan<UiVertex> verts, Texture? texture, bool hasClip, Rect clip, float alpha)
     {
         if (verts.Length == 0) return;
         if (VertexCount + verts.Length > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertices.Length * 2, VertexCount + verts.Length));
@@ -257,6 +258,8 @@ internal sealed class UiSystem : IEngineSystem
 
     static void AppendGraphic(UiDrawList list, Graphic g, float alpha, bool hasClip, Rect clip)
     {
+        // Clipped away entirely (rows scrolled out of a view): skip the work.
+        if (hasClip && !g.RectTransform.GetScreenRect().Overlaps(clip)) return;
         g.OnBeforeDraw();
         bool rebuilt = g.EnsureMesh();
         var t = g.Transform;

@@ -137,3 +137,35 @@ public class AudioTests
         Assert.Throws<ArgumentOutOfRangeException>(() => AudioClip.Create("bad", 10, 3, 44100));
     }
 }
+
+[Trait("Category", "Window")]
+public class WindowAudioTests
+{
+    private sealed class Player : Behaviour
+    {
+        public AudioSource? Source;
+        public bool WasPlaying;
+
+        protected override void Update()
+        {
+            if (Source is null)
+            {
+                Source = GameObject.AddComponent<AudioSource>();
+                Source.Clip = SoundSynth.Chime();
+                Source.Play();
+                Source.PlayOneShot(SoundSynth.Pop());
+            }
+
+            WasPlaying |= Source.IsPlaying;
+        }
+    }
+
+    [WindowFact]
+    public void With_a_window_sound_plays_on_the_device_or_falls_back_to_the_null_backend()
+    {
+        Player? p = null;
+        WindowCapture.Screenshot("audio-window", () => p = new GameObject("Speaker").AddComponent<Player>(), frames: 5);
+        Assert.True(p!.WasPlaying);
+        Assert.Contains(AudioSystem.BackendName, new[] { "raylib", "null" });
+    }
+}

@@ -63,6 +63,14 @@ public class WindowRenderTests
             Color32 low = Pixel(img, ToImage(boxLow));
             Assert.True(low.r > 60 && low.r > low.g * 2, $"sunk part of the box should show in the pit, got {low}");
 
+            // The see-through building mixes its blue with the ground behind it.
+            Color32 glass = Pixel(img, ToImage(scene.Building.Bounds.Center));
+            Assert.True(glass.b > glass.r + 20 && Luma(glass) > 0.3f, $"building should be see-through blue, got {glass}");
+
+            // The line is drawn in yellow-orange.
+            Color32 line = Pixel(img, ToImage(new Vector3(-6f, 1.15f, -3f)));
+            Assert.True(line.r > 200 && line.g > 100 && line.b < 80, $"line should show, got {line}");
+
             // The clear colour (magenta) shows nowhere in the lower half of the picture (the ground covers it).
             int magenta = 0;
             for (int y = img.Height / 2; y < img.Height; y += 7)
@@ -89,11 +97,14 @@ public class WindowMarkerTests
     private sealed class SnapshotTaker : Behaviour
     {
         public Texture2D? Map;
+        public string? Shot;
         private int _frames;
 
         protected override void Update()
         {
-            if (++_frames == 3) Map = Snapshot.TopDown(new Bounds(new Vector3(0f, 0f, 0f), new Vector3(40f, 10f, 40f)), 128, 128);
+            if (++_frames != 3) return;
+            Map = Snapshot.TopDown(new Bounds(new Vector3(0f, 0f, 0f), new Vector3(40f, 10f, 40f)), 128, 128);
+            Screenshot.Capture(Path.Combine(WindowCapture.ArtifactsDir, "render-capture.png"), p => Shot = p);
         }
     }
 
@@ -134,7 +145,9 @@ public class WindowMarkerTests
         }, frames: 6);
 
         Assert.True(File.Exists(path));
-        Assert.NotNull(taker!.Map);
+        Assert.NotNull(taker!.Shot);
+        Assert.True(new FileInfo(taker.Shot!).Length > 1000);
+        Assert.NotNull(taker.Map);
         Texture2D map = taker.Map!;
         Assert.Equal(128, map.Width);
         File.WriteAllBytes(Path.Combine(WindowCapture.ArtifactsDir, "render-topdown.png"), map.EncodeToPNG());

@@ -102,7 +102,7 @@ internal static unsafe class RenderDevice
     private const int GlFloat = 0x1406;
 
     private static readonly ConditionalWeakTable<Mesh, GpuMesh> Meshes = new();
-    private static readonly List<GpuMesh> Live = [];
+    private static readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> Live = [];
     // A ring of instance buffers: each upload takes the next one, so a buffer the GPU may still read is not
     // overwritten in the same frame (software GL would stall on it).
     private const int InstanceRing = 6;
@@ -113,10 +113,37 @@ internal static unsafe class RenderDevice
     private static RenderTexture2D _shadow;
     private static int _shadowSize;
     private static Texture2D? _white;
-    private static readonly List<WeakReference<Texture>> Textures = [];
+    private static readonly List<(WeakReference<Texture> Owner, uint Id, bool IsTarget, RenderTexture2D Target)> Textures = [];
 
     /// <summary>Remembers a texture that holds a GPU copy, so a closing window can drop it.</summary>
-    public static void Track(Texture t) => Textures.Add(new WeakReference<Texture>(t));
+    public static void Track(Texture t)
+    {
+        if (t is RenderTexture rt) Textures.Add((new WeakReference<Texture>(t), 0, true, rt.Target));
+        else Textures.Add((new WeakReference<Texture>(t), t.GpuId, false, default));
+    }
+
+    /// <summary>Forgets a texture whose GPU copy its owner released.</summary>
+    public static void Untrack(Texture t) => Textures.RemoveAll(e => e.Owner.TryGetTarget(out Texture? o) && ReferenceEquals(o, t));
+
+    /// <summary>Frees GPU copies whose meshes and textures were garbage collected (call on the render thread).</summary>
+    public static void Sweep()
+    {
+        for (int i = Live.Count - 1; i >= 0; i--)
+        {
+            if (Live[i].Owner.TryGetTarget(out _)) continue;
+            UnloadMesh(Live[i].Gpu);
+            Live.RemoveAt(i);
+        }
+
+        for (int i = Textures.Count - 1; i >= 0; i--)
+        {
+            var (owner, id, isTarget, target) = Textures[i];
+            if (owner.TryGetTarget(out _)) continue;
+            if (isTarget) Raylib.UnloadRenderTexture(target);
+            else if (id != 0) Rlgl.UnloadTexture(id);
+            Textures.RemoveAt(i);
+        }
+    }
 
     public static bool IsReady => _initialised && Raylib.IsWindowReady();
 
@@ -159,7 +186,7 @@ internal static unsafe class RenderDevice
     public static void Shutdown()
     {
         if (!_initialised) return;
-        foreach (GpuMesh g in Live) UnloadMesh(g);
+        foreach (var (_, g) in Live) UnloadMesh(g);
         Live.Clear();
         Meshes.Clear();
         for (int i = 0; i < InstanceRing; i++)
@@ -176,11 +203,21 @@ internal static unsafe class RenderDevice
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         }
 
-        foreach (WeakReference<Texture> w in Textures)
+        foreach (var (owner, id, isTarget, target) in Textures.ToArray())
         {
-            if (!w.TryGetTarget(out Texture? t)) continue;
-            if (t is Texture2D t2) t2.ReleaseGpu();
-            else if (t is RenderTexture rt) rt.Release();
+            if (owner.TryGetTarget(out Texture? t))
+            {
+                if (t is Texture2D t2) t2.ReleaseGpu();
+                else if (t is RenderTexture rt) rt.Release();
+            }
+            else if (isTarget)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+            else if (id != 0)
+            {
+                Rlgl.UnloadTexture(id);
+            }
         }
 
         Textures.Clear();
@@ -191,10 +228,10 @@ internal static unsafe class RenderDevice
 
     public static GpuMesh GetMesh(Mesh mesh)
     {
-        GpuMesh g = Meshes.GetValue(mesh, _ =>
+        GpuMesh g = Meshes.GetValue(mesh, m =>
         {
             var created = new GpuMesh();
-            Live.Add(created);
+            Live.Add((new WeakReference<Mesh>(m), created));
             return created;
         });
         if (g.Version != mesh.Version) Upload(mesh, g);

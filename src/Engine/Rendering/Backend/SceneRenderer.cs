@@ -23,7 +23,13 @@ internal static unsafe class SceneRenderer
 
     public static void DrawShadows(RenderFrame f)
     {
-        if (!f.Shadows || f.Casters.Count == 0) return;
+        if (!f.Shadows) return;
+        if (f.Casters.Count == 0)
+        {
+            f.Shadows = false; // nothing casts: do not sample an old map
+            return;
+        }
+
         RenderDevice.EnsureShadowMap(f.ShadowResolution);
         FillInstances(f.Casters, 0);
         RenderDevice.UploadInstances(_instances.AsSpan(0, f.Casters.Count * RenderDevice.InstanceFloats));
@@ -84,10 +90,9 @@ internal static unsafe class SceneRenderer
         {
             Batch b = f.OpaqueBatches[i];
             DrawItem first = f.Opaque[b.Start];
-            GpuProgram p = Bind(f, first.Material);
+            Bind(f, first.Material, first.World);
             Draw(RenderDevice.GetMesh(first.Mesh), first.SubMesh, b.Start, b.Count);
             if (IsDoubleSided(first.Material)) Rlgl.EnableBackfaceCulling();
-            _ = p;
         }
 
         // Ground and pits.
@@ -122,7 +127,7 @@ internal static unsafe class SceneRenderer
         Rlgl.DisableDepthTest();
     }
 
-    private static GpuProgram Bind(RenderFrame f, Material m, Matrix4x4 world = default)
+    private static void Bind(RenderFrame f, Material m, Matrix4x4 world = default)
     {
         GpuProgram p = m.Shader switch
         {
@@ -153,8 +158,6 @@ internal static unsafe class SceneRenderer
                 p.Set("uAlphaClip", m.HasProperty(CutoffId) ? m.GetFloat(CutoffId) : -1f);
                 break;
         }
-
-        return p;
     }
 
     private static bool IsDoubleSided(Material m) => m.DoubleSided || m.Shader is ShaderKind.RadialFill or ShaderKind.ZoneCircle;

@@ -71,7 +71,9 @@ internal static class ShaderSources
             vec3 n = normalize(vNormal);
             float ndl = max(dot(n, -uLightDir), 0.0);
             float s = ndl > 0.0 ? shadowFactor(ndl) : 1.0;
-            return albedo * (uAmbient + uLightColor * ndl * s);
+            // Sky ambient from above, a dimmer bounce from below.
+            vec3 ambient = uAmbient * mix(0.65, 1.0, n.y * 0.5 + 0.5);
+            return albedo * (ambient + uLightColor * ndl * s);
         }
         """;
 

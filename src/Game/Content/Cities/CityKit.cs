@@ -37,6 +37,7 @@ public static class CityKit
         go.Layer = MatchPhysics.DestroyableLayer;
         MatchPhysics.AddBody(go, mass);
         MatchPhysics.AddBox(go, colliderCenter, colliderSize);
+        SwallowContent.AddDestroyableParts(go);
         // Objects tall enough to hide a hole from the camera can turn see-through.
         if (type is DestroyableType.Building or DestroyableType.Tree or DestroyableType.BigProp or DestroyableType.Vehicle)
             go.AddComponent<MaterialChanger>()._transparentMaterial = Occlusion.TransparentMaterial;

@@ -48,6 +48,7 @@ public static class HoleTemplates
         MatchPhysics.AddSphere(combat, Vector3.Zero, 0.5f, trigger: true);
         combat.AddComponent<CollisionListener>();
         combat.AddComponent<PlayerNPCCollisionHelper>().Root = player;
+        SwallowContent.AddHoleParts(root, player);
 
         if (!isPlayer)
         {

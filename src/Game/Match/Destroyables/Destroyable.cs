@@ -10,7 +10,7 @@ namespace Sinkhole.Game.Match;
 /// A swallowable map object. It rests as a kinematic, frozen body until a hole claims it; once swallowed it is
 /// deactivated and may come back once, by its type's chance and delay, early in the match and away from the player.
 /// </summary>
-public class Destroyable : Unit
+public partial class Destroyable : Unit
 {
     public float _point;
     public DestroyableSetting? _setting;
@@ -66,6 +66,7 @@ public class Destroyable : Unit
         _rigidbody = GetComponent<Rigidbody>();
         _collider = GetComponentInChildren<Collider>();
         _renderer = GetComponentInChildren<Renderer>();
+        FindSwallowParts();
         if (_rigidbody is not null)
         {
             _rigidbody.UseGravity = false;
@@ -86,6 +87,7 @@ public class Destroyable : Unit
         {
             _rigidbody.Constraints = RigidbodyConstraints.None;
             _rigidbody.IsKinematic = false;
+            EnableAcceleratorIfAlwaysActive();
             return;
         }
         var c = RigidbodyConstraints.FreezeRotation;
@@ -115,6 +117,7 @@ public class Destroyable : Unit
     {
         ActivateRigidbody();
         if (_rigidbody is not null) _rigidbody.Constraints = RigidbodyConstraints.None;
+        _accelerator?.Enable();
     }
 
     /// <summary>A hole claims the object; ignored while another hole holds it.</summary>
@@ -123,7 +126,9 @@ public class Destroyable : Unit
         if (IsAssigned) return;
         _player = hole;
         IsAssigned = true;
+        OnClaimed(hole, clone);
         ActivateRigidbody();
+        OnClaimedChecker(hole);
         CheckInteractionMovingUnit(this, true);
     }
 
@@ -131,6 +136,7 @@ public class Destroyable : Unit
     public void RemovePlayerInteraction(Player hole, Transform? clone)
     {
         if (!IsAssigned || _player != hole) return;
+        OnReleased(hole, clone);
         IsAssigned = false;
         _player = null;
         if (Transform.Position.Y > -1f) CheckInteractionMovingUnit(this, false);
@@ -204,8 +210,11 @@ public class Destroyable : Unit
         IsGonnaDestroy = false;
         IsAssigned = false;
         _player = null;
-        SetRigidbodyConstraints();
+        // A deactivated free body takes no constraints or kinematic switch (the physics throws): come back first.
         GameObject.SetActive(true);
+        SetRigidbodyConstraints();
+        ResetSwallowParts();
+        EnableChecker();
     }
 
     /// <summary>Whether the object may come back at its initial place now.</summary>

@@ -17,5 +17,23 @@ public class Npc : Player
 
     public void OnLevelChange(int level) => SkinController?.OnLevelUp(level);
 
+    Action<int>? _onLevelChange;
+
+    public override void Init()
+    {
+        base.Init();
+        _onLevelChange ??= OnLevelChange;
+        if (Progression is { } p)
+        {
+            p.OnLevelChange -= _onLevelChange;
+            p.OnLevelChange += _onLevelChange;
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (Progression is { } p && _onLevelChange is not null) p.OnLevelChange -= _onLevelChange;
+    }
+
     public void SetIndex(int i) => Index = i;
 }

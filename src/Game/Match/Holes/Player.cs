@@ -4,7 +4,7 @@ using Sinkhole.Engine;
 namespace Sinkhole.Game.Match;
 
 /// <summary>A hole: the human's and, through <see cref="Npc"/>, every computer hole.</summary>
-public class Player : Unit
+public partial class Player : Unit
 {
     public enum DeathType
     {
@@ -31,8 +31,8 @@ public class Player : Unit
 
     public void BindCamera(GameCamera.CameraController controller) => PlayerCamera = controller;
 
-    /// <summary>The hole's score. Every hole scores 0 until the progression part exists.</summary>
-    public virtual float Point => 0f;
+    /// <summary>The hole's score: the experience gathered in the match.</summary>
+    public virtual float Point => _progression?.TotalProgress ?? 0f;
 
     /// <summary>The hole's radius.</summary>
     public float GetDist => HoleDistance is null ? 0f : Vector3.Distance(HoleDistance.Position, Transform.Position);
@@ -41,19 +41,24 @@ public class Player : Unit
     public override void Init()
     {
         SubComponents = CollectSubComponents();
+        InitGrowthParts();
+        InitSwallowParts();
         CurrentDeathState = DeathType.Alive;
     }
 
     /// <summary>Starts the hole at match set-up.</summary>
     public virtual void Activate()
     {
+        SubscribeScaler();
     }
 
     /// <summary>The death of the hole: hidden, unregistered, and reported to the players manager.</summary>
     public virtual void DeActivate(DeathType deathType, Player? killer)
     {
         CurrentDeathState = deathType;
+        UnsubscribeScaler();
         GameObject.SetActive(false);
+        SystemManager.Grid?.RemoveTarget(Transform);
         SpawnSystem.OnDestroy(GameObject);
         PlayersManager.Instance?.RemovePlayer(this);
     }
@@ -62,6 +67,7 @@ public class Player : Unit
     public void SpecialObjectContact(DestroyableType type)
     {
         if (type == DestroyableType.Coin) CoinCount++;
+        OnSpecialObject(type);
     }
 
     public void OnEnterDangerZone()

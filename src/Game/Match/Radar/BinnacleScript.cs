@@ -1,6 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Tweening;
+using Sinkhole.Engine.Rendering;
 using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Game.Match;
@@ -47,7 +48,7 @@ public sealed class BinnacleScript : Behaviour
     public Vector2 xBorders;
     public Vector2 yBorders;
     /// <summary>Map picture per city index.</summary>
-    public IUiTexture?[] _sprites = [];
+    public Texture?[] _sprites = [];
     /// <summary>Map half-size on the radar, per city index.</summary>
     public float[] _xBorders = [];
     public float[] _zBorders = [];

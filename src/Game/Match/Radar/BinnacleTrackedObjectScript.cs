@@ -7,6 +7,7 @@ namespace Sinkhole.Game.Match;
 public sealed class BinnacleTrackedObjectScript : Behaviour
 {
     public Image? radarMarkerImage;
+    public Progression? _progression;
     public Player? _player;
     Action<int>? _onLevel;
     bool _registered;
@@ -21,7 +22,13 @@ public sealed class BinnacleTrackedObjectScript : Behaviour
         }
         BinnacleScript.RegisterRadarObject(GameObject, radarMarkerImage);
         _registered = true;
-        SubscribeLevel();
+        _progression ??= _player?.Progression;
+        if (_progression is not null)
+        {
+            _onLevel ??= UpdateRadarMarkerScale;
+            _progression.OnLevelChange -= _onLevel;
+            _progression.OnLevelChange += _onLevel;
+        }
     }
 
     public void UpdateRadarMarkerScale(int level) => BinnacleScript.UpdateRadarObjectScale(GameObject, level);

@@ -14,16 +14,16 @@ public static class CityTextures
 {
     public const int Size = 512;
 
-    static readonly Dictionary<int, PixelTexture> s_maps = new();
+    static readonly Dictionary<int, Texture2D> s_maps = new();
     static readonly HashSet<int> s_captured = new();
 
     /// <summary>The map picture of <paramref name="city"/>, north up, covering the level's playable area.</summary>
-    public static PixelTexture For(int city)
+    public static Texture2D For(int city)
     {
         if (s_maps.TryGetValue(city, out var t)) return t;
         var layout = CityBuilder.LayoutOf(city);
         var (w, h) = Dimensions(layout.XMinMax, layout.ZMinMax);
-        t = new PixelTexture(w, h) { Name = layout.Name + " Map" };
+        t = new Texture2D(w, h) { Name = layout.Name + " Map" };
         Paint(t, layout);
         s_maps[city] = t;
         return t;
@@ -55,7 +55,7 @@ public static class CityTextures
         return w >= d ? (Size, Math.Max(1, (int)(Size * d / w))) : (Math.Max(1, (int)(Size * w / d)), Size);
     }
 
-    static void Paint(PixelTexture t, CityLayout layout)
+    static void Paint(Texture2D t, CityLayout layout)
     {
         var px = new Color32[t.Width * t.Height];
         Array.Fill(px, layout.GroundColor);

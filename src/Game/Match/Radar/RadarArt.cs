@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Engine.Rendering;
 using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Game.Match;
@@ -16,7 +17,7 @@ public static class RadarArt
 
     static Sprite Circle(int n, float inner, float rim, string name)
     {
-        var t = new PixelTexture(n, n) { Name = name };
+        var t = new Texture2D(n, n) { Name = name };
         var px = new Color32[n * n];
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Rendering;
 using Sinkhole.Engine.UI;
 using Sinkhole.Game.Content.Cities;
 
@@ -69,7 +70,7 @@ public static class RadarUi
         binnacle._playerRadarMarker = me;
 
         int n = Cities.RenewableNewYorkId + 1;
-        binnacle._sprites = new IUiTexture?[n];
+        binnacle._sprites = new Texture?[n];
         binnacle._xBorders = new float[n];
         binnacle._zBorders = new float[n];
         float unit = RadarSize * 0.5f / binnacle.radarRadius;

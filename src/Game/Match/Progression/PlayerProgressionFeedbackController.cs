@@ -1,0 +1,109 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Rendering;
+using Sinkhole.Engine.Tweening;
+
+namespace Sinkhole.Game.Match;
+
+/// <summary>
+/// Shows a hole's progress: a ring around the hole filled by the level's progress (material float "_Arc1", 360 =
+/// empty), and the level-up effect when the hole grows.
+/// </summary>
+public sealed class PlayerProgressionFeedbackController : SubComponent
+{
+    public const string ArcProperty = "_Arc1";
+    static int s_arcId = -1;
+
+    public bool showTexts;
+    public SpriteRenderer? progressionImage;
+    public float fillDuration = 0.25f;
+    public Ease fillEase = Ease.OutQuad;
+
+    Tween fillTween;
+    Progression? playerProgression;
+    Transform? playerTransform;
+    Player? playerUnit;
+    VFXController? vfxController;
+    int previousLevel = 1;
+    Material? _ringMaterial;
+    Action<float>? _onFillStep;
+
+    /// <summary>The ring's target fill of the last refresh.</summary>
+    public float LastFill { get; private set; } = 360f;
+    public int PreviousLevel => previousLevel;
+
+    public override void Init(GameObject user)
+    {
+        base.Init(user);
+        if (s_arcId < 0) s_arcId = Material.PropertyToID(ArcProperty);
+        playerUnit = user.GetComponent<Player>();
+        playerTransform = user.Transform;
+        vfxController = playerUnit?.GetSubComponent<VFXController>();
+        playerProgression = playerUnit?.GetSubComponent<Progression>();
+        _ringMaterial = progressionImage?.Material;
+        _onFillStep ??= WriteArc;
+        if (playerProgression is not null)
+        {
+            // The leaderboard refresh on every change belongs to the in-match HUD.
+            playerProgression.OnLevelProgressionWithData += OnProgression;
+            playerProgression.OnLevelChange += OnLevel;
+        }
+        Enable();
+    }
+
+    void OnProgression(float amount)
+    {
+        if (!IsEnabled) return;
+        RefreshRing();
+        // The floating "+n" and "OH NO!" texts need the pooled text spawner.
+    }
+
+    void OnLevel(int level)
+    {
+        if (!showTexts) return;
+        if (level > previousLevel) vfxController?.PlayVFX(PlayerVFXType.LevelUp);
+        previousLevel = level;
+    }
+
+    /// <summary>A coin was picked up; its "+1" text needs the pooled text spawner.</summary>
+    public void RequestCoinFeedback()
+    {
+    }
+
+    /// <summary>360 - the level's progress ratio (clamped to 0..1) x 360; a negative ratio shows an empty ring.</summary>
+    public static float Fill(float progress, float required)
+    {
+        float ratio = required == 0f ? 0f : progress / required;
+        if (ratio < 0f) return 360f;
+        return 360f - Math.Clamp(ratio, 0f, 1f) * 360f;
+    }
+
+    void RefreshRing()
+    {
+        var p = playerProgression!;
+        LastFill = Fill(p.CurrentProgress, p.Required);
+        var m = _ringMaterial;
+        if (m is null) return;
+        fillTween = Tween.Value(m.GetFloat(s_arcId), LastFill, fillDuration, _onFillStep!).SetEase(fillEase).SetTarget(this);
+    }
+
+    void WriteArc(float v) => _ringMaterial?.SetFloat(s_arcId, v);
+
+    protected override void Update()
+    {
+        var ring = progressionImage;
+        if (ring is null || playerTransform is null) return;
+        var e = Quat.ToEuler(Quaternion.Inverse(playerTransform.Rotation));
+        ring.Transform.LocalEulerAngles = new Vector3(90f, e.Y, e.Z);
+    }
+
+    protected override void OnDestroy()
+    {
+        fillTween.Kill();
+        if (playerProgression is not null)
+        {
+            playerProgression.OnLevelProgressionWithData -= OnProgression;
+            playerProgression.OnLevelChange -= OnLevel;
+        }
+    }
+}

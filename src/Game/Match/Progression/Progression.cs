@@ -1,0 +1,175 @@
+using Sinkhole.Engine;
+using Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
+
+namespace Sinkhole.Game.Match;
+
+/// <summary>
+/// A hole's experience and level. Each level has a required amount of experience, a speed and a scale, read from the
+/// per-level tuning lists (index = level - 1). One level changes per gain; an excess carries into the next level.
+/// </summary>
+public sealed class Progression : SubComponent
+{
+    // Used when a tuning list is empty (a missing configuration key).
+    internal static readonly float[] DefaultRequired = [12, 30, 60, 108, 204, 360, 432, 540, 600];
+    internal static readonly float[] DefaultSpeed = [7.5f, 7.5f, 7.5f, 10, 9.9f, 9.8f, 9.7f, 9.6f, 9.5f];
+    internal static readonly float[] DefaultScale = [1.5f, 2.5f, 4.5f, 8.5f, 12, 15, 26, 35, 48];
+
+    float[] _requiredExpList = DefaultRequired;
+    float[] _speedByLevel = DefaultSpeed;
+    float[] _scaleByLevel = DefaultScale;
+
+    public int _maxLevel = 9;
+    int _currentLevel = 1;
+    float _required;
+    float _currentProgress;
+    float _totalProgress;
+    float _negativeLeftoverProgress;
+
+    /// <summary>Danger-zone factor (0..1), driven by <see cref="Scaler"/>.</summary>
+    public float ScaleMultiplier = 1f;
+    /// <summary>Division-clone factor (0..1).</summary>
+    public float CloneScaleMultiplier = 1f;
+
+    Player? _player;
+
+    public event Action<int>? OnLevelChange;
+    public event Action<float>? OnLevelProgressionWithData;
+    public event Action? OnLevelProgressionWithoutData;
+
+    public int MaxLevel => _maxLevel;
+    public int Level => _currentLevel;
+    public float Required => _required;
+    public float CurrentProgress => _currentProgress;
+    /// <summary>Experience gathered in the match, never below 0: the hole's score.</summary>
+    public float TotalProgress => _totalProgress;
+    public float NegativeLeftoverProgress => _negativeLeftoverProgress;
+    public Player? Player => _player;
+
+    public override void Init(GameObject user)
+    {
+        base.Init(user);
+        _requiredExpList = Checked(DataManager.RequiredXPByLevelList, DefaultRequired, "RequiredXPByLevel");
+        _speedByLevel = Checked(DataManager.SpeedByLevelList, DefaultSpeed, "SpeedByLevel");
+        _scaleByLevel = Checked(DataManager.ScaleByLevelList, DefaultScale, "ScaleByLevel");
+        _player = user.GetComponent<Player>();
+        SetLevel(1);
+    }
+
+    // One log line per faulty list (the lists are replaced at every match start, so once per match).
+    static readonly Dictionary<string, float[]?> s_reported = new();
+
+    float[] Checked(float[]? list, float[] fallback, string name)
+    {
+        if (list is null || list.Length == 0)
+        {
+            Report(name, list, $"Progression: the \"{name}\" list is empty; the built-in list is used.");
+            return fallback;
+        }
+        if (list.Length < _maxLevel)
+            Report(name, list, $"Progression: the \"{name}\" list has {list.Length} entries for {_maxLevel} levels; higher levels use its last entry.");
+        return list;
+    }
+
+    static void Report(string name, float[]? list, string message)
+    {
+        if (s_reported.TryGetValue(name, out var seen) && ReferenceEquals(seen, list)) return;
+        s_reported[name] = list;
+        Log.Error(message);
+    }
+
+    /// <summary>The entry for <paramref name="level"/>; levels past the list's end use its last entry.</summary>
+    static float Entry(float[] list, int level) => list[Math.Clamp(level - 1, 0, list.Length - 1)];
+
+    public void SetLevel(int level)
+    {
+        _currentLevel = Math.Clamp(level, 1, Math.Max(1, _maxLevel));
+        _required = Entry(_requiredExpList, _currentLevel);
+    }
+
+    public float GetSpeed() => Entry(_speedByLevel, _currentLevel);
+
+    public float GetScale() => Entry(_scaleByLevel, _currentLevel) * ScaleMultiplier * CloneScaleMultiplier;
+
+    public void AddProgress(Destroyable destroyable) => AddProgress(destroyable.Point, destroyable);
+
+    public void AddProgress(float point, Destroyable? destroyable)
+    {
+        if (point < 0f)
+        {
+            SubtractProgress(point);
+            return;
+        }
+        Apply(point);
+    }
+
+    /// <summary>Takes experience away; <paramref name="point"/> is negative.</summary>
+    public void SubtractProgress(float point) => Apply(point);
+
+    void Apply(float point)
+    {
+        _currentProgress += point;
+        _totalProgress += point;
+        if (_totalProgress < 0f)
+        {
+            _totalProgress = 0f;
+            _currentProgress = 0f;
+        }
+        CheckLevel();
+        OnLevelProgressionWithData?.Invoke(point);
+        OnLevelProgressionWithoutData?.Invoke();
+    }
+
+    void CheckLevel()
+    {
+        if (_currentProgress <= 0f)
+        {
+            if (_currentLevel >= 2)
+            {
+                LevelDown();
+            }
+            else
+            {
+                // The death of an emptied level-1 hole during the bomb shower needs the battle-royale circle.
+                OnLevelProgressionWithData?.Invoke(_currentProgress);
+                OnLevelProgressionWithoutData?.Invoke();
+            }
+        }
+        else if (_currentProgress >= _required)
+        {
+            LevelUp();
+        }
+    }
+
+    void LevelUp()
+    {
+        _currentProgress = MathF.Abs(_currentProgress - _required);
+        SetLevel(_currentLevel + 1);
+        OnLevelChange?.Invoke(_currentLevel);
+        ApplyCameraOffset();
+    }
+
+    void LevelDown()
+    {
+        SetLevel(_currentLevel - 1);
+        _currentProgress = Entry(_requiredExpList, _currentLevel) - _negativeLeftoverProgress;
+        OnLevelChange?.Invoke(_currentLevel);
+        ApplyCameraOffset();
+    }
+
+    // Only the hole the camera follows moves the camera.
+    void ApplyCameraOffset()
+    {
+        if (_player?.PlayerCamera is not null) SystemManager.CameraController?.AddOffset(_currentLevel);
+    }
+
+    /// <summary>A bomb hit: loses a share of the level's requirement; a loss beyond the progress carries down.</summary>
+    public void ApplyDecrease()
+    {
+        float loss = _required * DataManager.BombDamagePercentage / 100f;
+        _negativeLeftoverProgress = Math.Clamp(loss - _currentProgress, 0f, 1000f);
+        SubtractProgress(-loss);
+    }
+
+    /// <summary>Adds exactly the experience missing for the next level.</summary>
+    public void IncreaseLevel() => AddProgress(MathF.Max(0f, _required - _currentProgress), null);
+}

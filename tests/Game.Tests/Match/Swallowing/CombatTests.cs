@@ -1,0 +1,91 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Game.Match;
+
+namespace Sinkhole.Game.Tests.Match.Swallowing;
+
+public sealed class CombatTests : SwallowFixture
+{
+    // Radius of hole A, radius of hole B, distance of the centres, who is eaten: 'A', 'B' or '-'.
+    [Theory]
+    [InlineData(2.0f, 2.25f, 0.0f, '-')]   // the gap is below 0.3: never, even on the same spot
+    [InlineData(2.0f, 2.25f, 0.2f, '-')]
+    [InlineData(2.25f, 2.0f, 1.0f, '-')]
+    [InlineData(2.0f, 2.35f, 0.3f, 'A')]   // 2.35 >= 0.3 + 2.0
+    [InlineData(2.35f, 2.0f, 0.3f, 'B')]
+    [InlineData(2.0f, 2.35f, 0.4f, '-')]   // the smaller circle pokes out of the larger
+    [InlineData(1.0f, 3.0f, 2.5f, '-')]    // much smaller, but partly outside
+    [InlineData(1.0f, 3.0f, 1.9f, 'A')]
+    public void A_hole_eats_a_touching_hole_only_when_its_circle_holds_the_other_and_the_radii_differ_enough(
+        float ra, float rb, float distance, char eaten)
+    {
+        WithPlayersManager();
+        var a = Hole(new Vector3(0, 0, 0), name: "A");
+        var b = Hole(new Vector3(distance, 0, 0), name: "B");
+        Hole(new Vector3(30, 0, 30), name: "far"); // keeps the match going after one death
+        SetRadius(a, ra);
+        SetRadius(b, rb);
+        Host.Step(10);
+
+        Assert.Equal(ra, a.GetDist, 3);
+        Assert.Equal(eaten != 'A', a.GameObject.ActiveSelf);
+        Assert.Equal(eaten != 'B', b.GameObject.ActiveSelf);
+        Assert.Equal(eaten == 'B' ? 1 : 0, a.KillCount);
+        Assert.Equal(eaten == 'A' ? 1 : 0, b.KillCount);
+        if (eaten == 'A') Assert.Equal(Player.DeathType.Swallowed, a.CurrentDeathState);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void The_eater_gains_half_the_victims_score_and_eating_the_human_ends_the_match()
+    {
+        WithPlayersManager();
+        var human = Hole(new Vector3(0, 0, 0), human: true, name: "me");
+        var bot = Hole(new Vector3(0.5f, 0, 0), name: "bot");
+        Hole(new Vector3(30, 0, 30), name: "other");
+        human.Progression!.AddProgress(10f, null);
+        bot.Progression!.AddProgress(6f, null);
+        SetRadius(human, 0.75f);
+        SetRadius(bot, 2.5f);
+        Host.Step(5);
+
+        Assert.False(human.GameObject.ActiveSelf);
+        Assert.Equal(11f, bot.Progression.TotalProgress, 3);
+        Assert.Equal(11f, bot.Point, 3);
+        Assert.Equal(1, bot.KillCount);
+        Assert.True(Players!.IsMatchDecided);
+        Assert.False(Players.IsWin);
+        Assert.Equal(2, Players.FinalPlacement); // the human keeps its 10, below the eater's 11
+    }
+
+    [Fact]
+    public void A_hole_eaten_once_is_never_eaten_again_by_a_second_eater()
+    {
+        WithPlayersManager();
+        var a = Hole(new Vector3(-0.2f, 0, 0), name: "A");
+        var b = Hole(new Vector3(0.2f, 0, 0), name: "B");
+        var victim = Hole(new Vector3(0, 0, 0), name: "victim");
+        var last = Hole(new Vector3(30, 0, 30), name: "last");
+        victim.Progression!.AddProgress(10f, null);
+        SetRadius(a, 3f);
+        SetRadius(b, 3.2f);
+        SetRadius(victim, 0.75f);
+        Host.Step(10);
+
+        Assert.False(victim.GameObject.ActiveSelf);
+        Assert.Equal(1, a.KillCount + b.KillCount);
+        Assert.Equal(5f, a.Point + b.Point, 3);
+        // One death of four holes: the match goes on (a double kill would also have counted a false win later).
+        Assert.False(Players!.IsMatchDecided);
+        Assert.Equal(3, Players.Npcs.Count);
+        Assert.True(last.GameObject.ActiveSelf);
+        Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void The_circle_test_uses_the_ground_plane_only()
+    {
+        Assert.True(PlayerCombatChecker.CanCircleASwallowCircleB(new Vector3(0, 0, 0), 2.35f, new Vector3(0.3f, 50f, 0), 2.0f));
+        Assert.False(PlayerCombatChecker.CanCircleASwallowCircleB(new Vector3(0, 0, 0), 2.35f, new Vector3(0, 0, 0.36f), 2.0f));
+    }
+}
