@@ -51,6 +51,14 @@ public static class HoleTemplates
         SwallowContent.AddHoleParts(root, player);
         MovementParts.AddHoleParts(root);
 
+        if (!isPlayer)
+        {
+            // Computer holes show on the radar in their own colour.
+            var tracked = root.AddComponent<BinnacleTrackedObjectScript>();
+            tracked.radarMarkerImage = RadarUi.MarkerTemplate(root.Transform);
+            tracked._player = player;
+        }
+
         if (isPlayer)
         {
             var arrow = new GameObject("DeathZoneArrow");
