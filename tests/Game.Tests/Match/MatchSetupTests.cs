@@ -44,8 +44,11 @@ public sealed class MatchSetupTests : MatchTestBase
         Assert.Equal(CityBuilder.LayoutOf(city).Name, gm.CurrentLevel!.GameObject.Name);
         Assert.Equal(13, SpawnSystem.PlayerSet.Count);
         var layout = CityBuilder.LayoutOf(city);
-        int expected = layout.ObjectCount + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0);
-        Assert.Equal(expected, SpawnSystem.DestroyableSet.Count);
+        int fixedObjects = layout.ObjectCount + MatchScene.CoinCount;
+        if (city == 3)   // the clean-up 1.25 s after scattering removes renewables inside or on the removers
+            Assert.InRange(SpawnSystem.DestroyableSet.Count, fixedObjects + 1, fixedObjects + DataManager.RenewableObjectCount);
+        else
+            Assert.Equal(fixedObjects, SpawnSystem.DestroyableSet.Count);
         Assert.Equal(playCount + 1, Level.PlayCount);
 
         var players = PlayersManager.Instance!;
@@ -70,7 +73,7 @@ public sealed class MatchSetupTests : MatchTestBase
         {
             GameManager.SetupStep -= OnStep;
         }
-        Assert.Equal(["PrepareRcConfigData", "Grid.Init", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "GameSceneReady+", "Grid.SetBorders+"], steps);
+        Assert.Equal(["PrepareRcConfigData", "Grid.Init", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "Camera", "Radar", "GameSceneReady+", "Grid.SetBorders+"], steps);
     }
 
     [Fact]
