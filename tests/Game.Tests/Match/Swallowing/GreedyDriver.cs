@@ -31,7 +31,9 @@ sealed class GreedyDriver : Behaviour
         }
         else
         {
-            if (_target is null || !_target.GameObject.ActiveSelf || _target.IsGonnaDestroy || _target.IsAssigned)
+            // Stay over a claimed object until it has sunk, so that it falls through the opening.
+            if (_target is null || !_target.GameObject.ActiveSelf || _target.IsGonnaDestroy
+                || (_target.IsAssigned && _target.AssignedPlayer != hole))
                 _target = Nearest(hole, pos);
             if (_target is not null) goal = _target.Transform.Position;
         }
