@@ -361,7 +361,10 @@ public static class Gui
                 if (maxLength >= 0 && result.Length >= maxLength) continue;
                 result += ch;
             }
-            if (Input.GetKeyDown(KeyCode.Backspace) && result.Length > 0) result = result[..^1];
+            for (int n = KeyRepeat.Backspaces(); n > 0 && result.Length > 0; n--) result = result[..^1];
+            if (KeyRepeat.Paste())
+                foreach (char ch in Application.Clipboard)
+                    if (!char.IsControl(ch) && (maxLength < 0 || result.Length < maxLength)) result += ch;
             if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.Escape)) KeyboardControl = 0;
             if (result != text) { Changed = true; text = result; }
         }

@@ -118,6 +118,12 @@ public class CanvasAndParticleTests
         Assert.Equal((1, 1, 0), (first, last, old));
         Assert.Equal(0, emitter.AliveCount);
 
+        emitter.ClearBursts();
+        emitter.AddBurst(0f, 0); // nothing to fly: both events still come, once
+        emitter.Play();
+        f.Host.Step(3);
+        Assert.Equal((2, 2), (first, last));
+
         emitter.AddBurst(0f, 5);
         emitter.Play();
         f.Host.Step(5);

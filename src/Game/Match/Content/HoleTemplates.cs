@@ -49,6 +49,7 @@ public static class HoleTemplates
         combat.AddComponent<CollisionListener>();
         combat.AddComponent<PlayerNPCCollisionHelper>().Root = player;
         SwallowContent.AddHoleParts(root, player);
+        MovementParts.AddHoleParts(root);
 
         if (!isPlayer)
         {

@@ -59,6 +59,7 @@ public static class MatchScene
         var joystick = new GameObject("JoystickHolder");
         joystick.Transform.SetParent(ui.Transform, false);
         ui.AddComponent<InGameUIController>()._joystickHolderParent = joystick;
+        MatchInput.Build(joystick);
 
         int cityId = Math.Clamp(DataCenterManager.CurrentCity, 0, 3);
         var layout = CityBuilder.LayoutOf(cityId);

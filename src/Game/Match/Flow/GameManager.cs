@@ -85,6 +85,7 @@ public sealed class GameManager : Behaviour
         _inGameUIController = GameObject.FindObjectOfType<InGameUIController>();
         _grid = GameObject.FindObjectOfType<Ground.Grid>();
 
+        GameObject.FindObjectOfType<InputController>()?.Init();
         _grid?.Init();
         Step("Grid.Init");
 

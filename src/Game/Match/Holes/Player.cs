@@ -42,6 +42,7 @@ public partial class Player : Unit
     {
         SubComponents = CollectSubComponents();
         InitGrowthParts();
+        InitMovementParts();
         InitSwallowParts();
         CurrentDeathState = DeathType.Alive;
     }
@@ -50,6 +51,7 @@ public partial class Player : Unit
     public virtual void Activate()
     {
         SubscribeScaler();
+        ActivateMovement();
     }
 
     /// <summary>The death of the hole: hidden, unregistered, and reported to the players manager.</summary>
@@ -57,6 +59,7 @@ public partial class Player : Unit
     {
         CurrentDeathState = deathType;
         UnsubscribeScaler();
+        DeactivateMovement();
         GameObject.SetActive(false);
         SystemManager.Grid?.RemoveTarget(Transform);
         SpawnSystem.OnDestroy(GameObject);

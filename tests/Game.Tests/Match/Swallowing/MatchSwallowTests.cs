@@ -55,42 +55,4 @@ public sealed class MatchSwallowTests
         var second = Play(0, 25f);
         Assert.Equal(first with { Errors = [] }, second with { Errors = [] });
     }
-
-    /// <summary>Heads for the nearest object the hole is big enough for, at the hole's level speed.</summary>
-    sealed class GreedyDriver : Behaviour
-    {
-        public Player? Hole;
-        Destroyable? _target;
-
-        protected override void Update()
-        {
-            var hole = Hole!;
-            if (!hole.GameObject.ActiveInHierarchy) return;
-            var pos = hole.Transform.Position;
-            if (_target is null || !_target.GameObject.ActiveSelf || _target.IsGonnaDestroy || _target.IsAssigned)
-                _target = Nearest(hole, pos);
-            if (_target is null) return;
-            var to = _target.Transform.Position - pos;
-            to.Y = 0f;
-            float step = hole.Progression!.GetSpeed() * Time.DeltaTime;
-            hole.Transform.Position = to.Length() <= step ? new Vector3(_target.Transform.Position.X, pos.Y, _target.Transform.Position.Z)
-                : pos + Vector3.Normalize(to) * step;
-        }
-
-        static Destroyable? Nearest(Player hole, Vector3 pos)
-        {
-            var multipliers = SwallowContent.Multipliers;
-            Destroyable? best = null;
-            float bestD = float.MaxValue;
-            foreach (var d in SpawnSystem.DestroyableSet.Values)
-            {
-                if (!d.GameObject.ActiveSelf || d.IsGonnaDestroy || d.IsAssigned) continue;
-                if (!hole.CanHole(d, multipliers.CalculateHoleMultiplierBasedOnType(d), true)) continue;
-                float dist = Vector3.DistanceSquared(d.Transform.Position, pos);
-                // Ties go to the lower id so that a run repeats exactly.
-                if (dist < bestD || (dist == bestD && best is not null && d.InstanceId < best.InstanceId)) { best = d; bestD = dist; }
-            }
-            return best;
-        }
-    }
 }

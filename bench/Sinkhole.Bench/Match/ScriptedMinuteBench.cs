@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Hosting;
+using Sinkhole.Engine.Save;
+using Sinkhole.Game.Content.Cities;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Shell;
+
+namespace Sinkhole.Bench;
+
+/// <summary>
+/// A scripted minute of a headless match per city: the player's finger (touch 0) presses at the screen centre and
+/// drags toward a fixed route around the spawn point (a Lissajous loop), for 60 s of game time at 60 frames per
+/// second. Reports simulated seconds per real second, milliseconds per frame and bytes allocated per frame after a
+/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct].
+/// With --direct the hole's transform follows the finger's direction at the hole's speed instead (a stand-in for
+/// the steering path, to load the swallowing and physics paths when the touch input moves nothing).
+/// </summary>
+public static class ScriptedMinuteBench
+{
+    const int SettleFrames = 120;
+    const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        bool direct = args.Contains("--direct");
+        args = args.Where(a => a != "--direct").ToArray();
+        int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
+        float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? Math.Max(1f, s) : 60f;
+        Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
+        int failures = 0;
+        foreach (int city in cities)
+            if (!Once(city, seconds, direct)) failures++;
+        return failures == 0 ? 0 : 1;
+    }
+
+    /// <summary>The fixed route, relative to the spawn point: a Lissajous loop about 160 x 140 units across.</summary>
+    public static Vector2 RouteAt(float t) =>
+        new(80f * MathF.Sin(MathF.Tau * t / 80f), 70f * MathF.Sin(MathF.Tau * t / 57f));
+
+    /// <summary>Screen direction from the hole toward the route's point at <paramref name="t"/> (screen up = world
+    /// forward), as a player following the route would drag; zero when the hole is on it.</summary>
+    public static Vector2 SteerAt(Vector3 spawn, Vector3 hole, float t)
+    {
+        var target = new Vector2(spawn.X, spawn.Z) + RouteAt(t);
+        var to = target - new Vector2(hole.X, hole.Z);
+        float len = to.Length();
+        return len < 0.25f ? Vector2.Zero : to / len;
+    }
+
+    static bool Once(int city, float seconds, bool direct)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-minute", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = dir, Seed = 1, FirstScene = null, FrameTime = FrameTime });
+            host.Boot();
+            SaveFile.Reset();
+            ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+            DataCenterManager.Init();
+            RandomExtensions.Reseed(7);
+            MatchScene.CityOverride = city;
+            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            int errors = 0;
+            void OnLog(string message, string stack, LogType type)
+            {
+                if (type is LogType.Error or LogType.Exception or LogType.Assert && errors++ < 5)
+                    Console.Error.WriteLine($"  {type}: {message}");
+            }
+            Log.MessageReceived += OnLog;
+            SceneManager.LoadScene(4);
+            host.Step(2);
+            var hole = GameManager.Instance?.PlayerHole;
+            if (hole is null || !DataCenterManager.GameSceneReady)
+            {
+                Console.Error.WriteLine($"city {city}: the match did not start");
+                return false;
+            }
+            var start = hole.Transform.Position;
+            int swallowablesBefore = ActiveSwallowables();
+
+            var press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            float radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
+            int frame = 0;
+            DirectDriver? driver = direct ? new GameObject("BenchDriver").AddComponent<DirectDriver>() : null;
+            if (driver != null) driver.Hole = hole;
+            void Drive()
+            {
+                float t = frame * FrameTime;
+                var steer = SteerAt(start, hole.Transform.Position, t);
+                if (driver != null) { driver.Direction = steer; driver.Enabled = true; }
+                else if (frame == 0) host.Scripted.Touch(0, press);
+                else host.Scripted.Move(0, press + radius * steer);
+                frame++;
+                host.Step();
+            }
+
+            // The settle lets the scene's first frames (starts, the first grid build, JIT) pass before measuring.
+            for (int i = 0; i < SettleFrames; i++) host.Step();
+            int frames = (int)MathF.Ceiling(seconds / FrameTime);
+            int gcs = GC.CollectionCount(0);
+            long allThreads = GC.GetTotalAllocatedBytes(precise: true);
+            var clock = Stopwatch.StartNew();
+            var r = Measure.Run(0, frames, Drive);
+            double wall = clock.Elapsed.TotalSeconds;
+            long allBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
+            gcs = GC.CollectionCount(0) - gcs;
+            host.Scripted.Release(0);
+            host.Step();
+            Log.MessageReceived -= OnLog;
+
+            var end = hole.Transform.Position;
+            var layout = CityBuilder.LayoutOf(city);
+            Console.WriteLine($"{layout.Name,-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
+                $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
+                $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
+            Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
+                $"swallowed {swallowablesBefore - ActiveSwallowables()}, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
+                (errors > 0 ? $", {errors} error lines" : ""));
+            return errors == 0;
+        }
+        finally
+        {
+            MatchScene.CityOverride = null;
+            SaveFile.Reset();
+            Log.CloseFile();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Moves the hole along a screen direction (x right, y up = world z) at its level speed.</summary>
+    sealed class DirectDriver : Behaviour
+    {
+        public Player? Hole;
+        public Vector2 Direction;
+
+        protected override void Awake() => Enabled = false;
+
+        protected override void Update()
+        {
+            var hole = Hole!;
+            if (!hole.GameObject.ActiveInHierarchy || hole.Progression is null) return;
+            float step = hole.Progression.GetSpeed() * Time.DeltaTime;
+            hole.Transform.Position += new Vector3(Direction.X, 0f, Direction.Y) * step;
+        }
+    }
+
+    static int ActiveSwallowables()
+    {
+        int n = 0;
+        foreach (var d in SpawnSystem.DestroyableSet.Values) if (d.GameObject.ActiveSelf) n++;
+        return n;
+    }
+}
