@@ -22,7 +22,7 @@ public static class UiBench
         if (window) return RunWindow(rows, dir);
         using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null });
         host.Boot();
-        var content = BuildScreen(rows, out var scroll);
+        var content = BuildScreen(rows);
         host.Step(3);
         var list = new UiDrawList();
         UiSystem.BuildDrawList(list);
@@ -50,7 +50,6 @@ public static class UiBench
         });
         Report("whole frame (input, layout, draw list), nothing changed", frame);
         Console.WriteLine($"allocated per idle frame: {frame.BytesPerSample:F1} B (aim: 0)");
-        _ = scroll;
         return 0;
     }
 
@@ -59,7 +58,7 @@ public static class UiBench
     {
         using var host = new WindowHost(new HostOptions { DataDir = dir, FirstScene = null });
         host.Boot();
-        var content = BuildScreen(rows, out _);
+        BuildScreen(rows);
         for (int i = 0; i < 3; i++) EngineLoop.RunFrame(1f / 60f, host);
         var list = new UiDrawList();
         var r = Measure.Run(30, 300, () =>
@@ -88,14 +87,13 @@ public static class UiBench
         Console.WriteLine($"window: submit of the draw list to the GL driver: median {times[times.Count / 2]:F1} us, p95 {times[(int)(times.Count * 0.95)]:F1} us");
         var frame = Measure.Run(30, 300, () => EngineLoop.RunFrame(1f / 60f, host));
         Report("window frame: whole engine frame (UI only scene)", frame);
-        _ = content;
         return 0;
     }
 
     static void Report(string label, Measure.Result r) =>
         Console.WriteLine($"{label}: median {r.MedianMs * 1000:F1} us, p95 {r.P95Ms * 1000:F1} us, mean {r.MeanMs * 1000:F1} us, {r.BytesPerSample:F1} B/frame");
 
-    static RectTransform BuildScreen(int rows, out ScrollRect scroll)
+    static RectTransform BuildScreen(int rows)
     {
         var canvas = new GameObject("Canvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler)).GetComponent<Canvas>()!;
         var scaler = canvas.GameObject.GetComponent<CanvasScaler>()!;
@@ -140,7 +138,7 @@ public static class UiBench
             var button = Node("Button", row, typeof(Image), typeof(Button), typeof(LayoutElement));
             button.GameObject.GetComponent<LayoutElement>()!.PreferredWidth = 90;
         }
-        scroll = view.GameObject.GetComponent<ScrollRect>()!;
+        var scroll = view.GameObject.GetComponent<ScrollRect>()!;
         scroll.Content = content;
         scroll.Horizontal = false;
         return content;

@@ -12,11 +12,30 @@ public sealed class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 
-    public float FieldOfView { get; set; } = 60f;
+    private float _fov = 60f;
+    private float _near = 0.3f;
+    private float _far = 1000f;
 
-    public float NearClipPlane { get; set; } = 0.3f;
+    /// <summary>Vertical field of view in degrees (1..179).</summary>
+    public float FieldOfView
+    {
+        get => _fov;
+        set => _fov = float.IsFinite(value) ? Math.Clamp(value, 1f, 179f) : _fov;
+    }
 
-    public float FarClipPlane { get; set; } = 1000f;
+    /// <summary>Near plane distance (at least 0.001).</summary>
+    public float NearClipPlane
+    {
+        get => _near;
+        set => _near = float.IsFinite(value) ? Math.Max(0.001f, value) : _near;
+    }
+
+    /// <summary>Far plane distance (kept beyond the near plane).</summary>
+    public float FarClipPlane
+    {
+        get => MathF.Max(_far, _near + 0.01f);
+        set => _far = float.IsFinite(value) ? value : _far;
+    }
 
     public bool Orthographic { get; set; }
 

@@ -15,9 +15,15 @@ public enum ShaderKind
     UnlitTransparent,
     /// <summary>The city ground: lit, with the hole openings cut out.</summary>
     Ground,
-    /// <summary>A flat ring whose arc from 0 to "_Arc1" degrees is left empty (progress rings).</summary>
+    /// <summary>
+    /// A flat ring on a quad whose arc from 0 to "_Arc1" degrees (clockwise from the quad's top) is left empty
+    /// (progress rings: 0 = full, 360 = empty); "_Inner" is the inner radius as a fraction (default 0.8).
+    /// </summary>
     RadialFill,
-    /// <summary>A flat zone marker: clear inside radius "_Size", an edge line, tinted outside.</summary>
+    /// <summary>
+    /// A flat zone marker around the object's position: clear inside the world radius "_Size", an edge line of
+    /// half width "_Edge" (default 0.35) in "_EdgeColor", and the material colour outside.
+    /// </summary>
     ZoneCircle,
 }
 

@@ -111,7 +111,7 @@ public sealed class RenderSystem : IEngineSystem
     {
         _sceneTarget?.Release();
         _sceneTarget = null;
-        if (Raylib.IsWindowReady()) RenderDevice.Shutdown();
+        if (RenderDevice.Initialised && Raylib.IsWindowReady()) RenderDevice.Shutdown();
         RenderWorld.Clear();
         RenderSettings.Reset();
         RenderStats.Reset();
@@ -148,5 +148,5 @@ public sealed class WorldDraw
         Frame.Particles.Add(new ParticleItem { Position = position, Size = size, Color = color });
 
     public void Text(Vector3 position, string text, float height, Color color) =>
-        Frame.Texts.Add(new TextItem { Position = position, Text = text, WorldHeight = height, Color = color, Distance = Vector3.DistanceSquared(position, Frame.CameraPosition) });
+        Frame.Texts.Add(new TextItem { Position = position, Text = text, WorldHeight = height, Color = color, ShadowColor = new Color(0f, 0f, 0f, 0.55f * color.a), Distance = Vector3.DistanceSquared(position, Frame.CameraPosition) });
 }

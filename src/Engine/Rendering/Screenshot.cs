@@ -88,7 +88,8 @@ public static class Snapshot
     /// </summary>
     public static Texture2D? TopDown(Bounds area, int width, int height, int cullingMask = -1, Color? background = null)
     {
-        if (!RenderDevice.IsReady) RenderDevice.Initialise();
+        if (Application.IsHeadless) return null;
+        RenderDevice.Initialise();
         if (!RenderDevice.IsReady) return null;
         width = Math.Clamp(width, 1, 4096);
         height = Math.Clamp(height, 1, 4096);

@@ -24,6 +24,9 @@ public sealed class TextMeshWorld : Behaviour
 
     public WorldFont? Font { get; set; }
 
+    /// <summary>Drop shadow behind the letters for contrast; clear alpha turns it off. Fades with <see cref="Alpha"/>.</summary>
+    public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.55f);
+
     /// <summary>Line height in world units.</summary>
     public float WorldHeight => FontSize * 0.1f * MathF.Abs(Transform.LossyScale.Y);
 
@@ -37,6 +40,7 @@ public sealed class TextMeshWorld : Behaviour
             Text = Text,
             WorldHeight = WorldHeight,
             Color = Color,
+            ShadowColor = ShadowColor.WithAlpha(ShadowColor.a * Color.a),
             Font = Font,
             Distance = Vector3.DistanceSquared(p, frame.CameraPosition),
         });

@@ -71,7 +71,7 @@ public sealed class HorizontalScrollSnap : Behaviour, IBeginDragHandler, IEndDra
             sr.Inertia = false;
             sr.MovementType = UI.ScrollRect.MovementKind.Unrestricted;
         }
-        InitialiseAt(StartingScreen);
+        if (!_initialised) InitialiseAt(StartingScreen);
     }
 
     /// <summary>Jumps to a page without animation and reports the settled page.</summary>
@@ -79,6 +79,7 @@ public sealed class HorizontalScrollSnap : Behaviour, IBeginDragHandler, IEndDra
     {
         LayoutPages(true);
         int n = PageCount;
+        StartingScreen = page;
         _currentPage = _targetPage = n == 0 ? 0 : Math.Clamp(page, 0, n - 1);
         SetContentX(PageX(_currentPage));
         _lerping = false;

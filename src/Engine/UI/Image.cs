@@ -105,11 +105,9 @@ public class Image : Graphic, ILayoutElement
         if (bo + t > r.Height && bo + t > 0) { float k = r.Height / (bo + t); bo *= k; t *= k; }
         Span<float> xs = [r.XMin, r.XMin + l, r.XMax - ri, r.XMax];
         Span<float> ys = [r.YMin, r.YMin + bo, r.YMax - t, r.YMax];
-        var sr = _sprite.Rect;
         float tw = tex?.Width ?? 1, th = tex?.Height ?? 1;
         Span<float> us = [uv.XMin, uv.XMin + b.X / tw, uv.XMax - b.Z / tw, uv.XMax];
         Span<float> vs = [uv.YMin, uv.YMin + b.Y / th, uv.YMax - b.W / th, uv.YMax];
-        _ = sr;
         for (int y = 0; y < 3; y++)
             for (int x = 0; x < 3; x++)
             {

@@ -168,7 +168,14 @@ public class InputField : Selectable, IPointerClickHandler
             _text += ok;
             changed = true;
         }
-        if (Input.GetKeyDown(KeyCode.Backspace)) changed |= Backspace();
+        for (int n = KeyRepeat.Backspaces(); n > 0; n--) changed |= Backspace();
+        if (KeyRepeat.Paste())
+            foreach (char ch in Application.Clipboard)
+            {
+                if (CharacterLimit > 0 && _text.Length >= CharacterLimit) break;
+                char ok = Validate(_text, _text.Length, ch);
+                if (ok != '\0') { _text += ok; changed = true; }
+            }
         if (changed) { _blinkStart = Time.UnscaledTime; UpdateLabel(); OnValueChanged.Invoke(_text); }
         if (Input.GetKeyDown(KeyCode.Return)) { Submit(); return; }
         if (Input.GetKeyDown(KeyCode.Escape)) { DeactivateInputField(); return; }

@@ -112,7 +112,16 @@ public sealed class UIParticleEmitter : Behaviour
                 Emit(_bursts[_nextBurst].Count);
                 _nextBurst++;
             }
-            if (_nextBurst >= _bursts.Count && AliveCount == 0) _playing = false;
+            if (_nextBurst >= _bursts.Count && AliveCount == 0)
+            {
+                _playing = false;
+                // Bursts that emitted nothing still report, so callers waiting on the arrival go on.
+                if (_emitted == 0)
+                {
+                    OnFirstParticleFinished.Invoke();
+                    OnLastParticleFinished.Invoke();
+                }
+            }
         }
         Step(dt);
     }

@@ -316,8 +316,7 @@ internal sealed class UiSystem : IEngineSystem
             {
                 var c = batches[b];
                 if (!TakesInput(c)) continue;
-                float alpha = InheritedAlpha(c.Transform, out bool blocks, out _);
-                _ = alpha;
+                InheritedAlpha(c.Transform, out bool blocks, out _);
                 if (!blocks) continue;
                 Graphic? found = null;
                 HitNode(c.Transform, screenPoint, false, default, true, ref found);

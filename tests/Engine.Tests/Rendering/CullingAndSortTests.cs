@@ -198,3 +198,23 @@ public class SkyTests
         Assert.InRange(FrameCompositor.HorizonRow(f, 720), expected - 2, expected + 2);
     }
 }
+
+public class CameraSettingsTests
+{
+    [Fact]
+    public void Odd_camera_settings_are_kept_in_a_drawable_range()
+    {
+        using var host = TestHost.Create();
+        var cam = new GameObject("Cam").AddComponent<Camera>();
+        cam.FieldOfView = 0f;
+        Assert.Equal(1f, cam.FieldOfView);
+        cam.FieldOfView = float.NaN;
+        Assert.Equal(1f, cam.FieldOfView);
+        cam.NearClipPlane = -1f;
+        Assert.True(cam.NearClipPlane > 0f);
+        cam.NearClipPlane = 5f;
+        cam.FarClipPlane = 2f;
+        Assert.True(cam.FarClipPlane > cam.NearClipPlane);
+        Assert.True(float.IsFinite(cam.ProjectionMatrix.M11));
+    }
+}

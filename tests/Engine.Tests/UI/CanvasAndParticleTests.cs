@@ -1,10 +1,10 @@
 using System.Numerics;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Engine.Tests.UI;
 
-using Font = Sinkhole.Engine.Text.Font;
+using Font = Sinkhole.Engine.Typography.Font;
 
 public class CanvasAndParticleTests
 {
@@ -117,6 +117,12 @@ public class CanvasAndParticleTests
         Assert.InRange(Time.UnscaledTime, 0.95f, 1.2f);
         Assert.Equal((1, 1, 0), (first, last, old));
         Assert.Equal(0, emitter.AliveCount);
+
+        emitter.ClearBursts();
+        emitter.AddBurst(0f, 0); // nothing to fly: both events still come, once
+        emitter.Play();
+        f.Host.Step(3);
+        Assert.Equal((2, 2), (first, last));
 
         emitter.AddBurst(0f, 5);
         emitter.Play();

@@ -80,6 +80,29 @@ public class ControlTests
     }
 
     [Fact]
+    public void Held_backspace_repeats_and_ctrl_v_pastes_validated_text()
+    {
+        using var f = new UiFixture();
+        var field = Field(f, Vector2.Zero);
+        field.Validation = InputField.CharacterValidation.Integer;
+        f.Host.Step();
+        Tap(f, new Vector2(640, 360));
+        Application.Clipboard = "12a34";
+        f.Input.KeyDown(KeyCode.LeftControl).KeyDown(KeyCode.V);
+        f.Host.Step();
+        f.Input.KeyUp(KeyCode.V).KeyUp(KeyCode.LeftControl);
+        f.Host.Step();
+        Assert.Equal("1234", field.Text);
+        f.Input.KeyDown(KeyCode.Backspace);
+        f.Host.Step(20); // one at once, then none until half a second has passed
+        Assert.Equal("123", field.Text);
+        f.Host.Step(15);
+        f.Input.KeyUp(KeyCode.Backspace);
+        f.Host.Step();
+        Assert.Equal("", field.Text);
+    }
+
+    [Fact]
     public void Code_set_text_is_validated_too()
     {
         using var f = new UiFixture();
@@ -248,5 +271,37 @@ public class ControlTests
         var corner = UiFixture.Rect("Corner", c.Transform, Vector2.One, Vector2.One, new Vector2(-10, -10), new Vector2(20, 20));
         corner.Pivot = Vector2.One;
         Assert.Equal(new Rect(1280 - 60, 720 - 60, 40, 40), corner.GetScreenRect());
+    }
+}
+
+public class CloneTests
+{
+    [Fact]
+    public void Copies_keep_values_and_point_inside_themselves()
+    {
+        using var f = new UiFixture();
+        var rt = f.Centered("Item", new Vector2(5, 6), new Vector2(70, 30), typeof(Image), typeof(Toggle));
+        var check = UiFixture.Rect("Check", rt, Vector2.Zero, Vector2.One, Vector2.Zero, new Vector2(-4, -4), typeof(Image));
+        var label = UiFixture.Rect("Label", rt, Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero, typeof(Text));
+        var toggle = rt.GameObject.GetComponent<Toggle>()!;
+        toggle.Graphic = check.GameObject.GetComponent<Image>();
+        label.GameObject.GetComponent<Text>()!.Value = "hello";
+        label.GameObject.GetComponent<Text>()!.FontSize = 33;
+        check.GameObject.SetActive(false);
+        rt.GameObject.GetComponent<Image>()!.Color = Color.Red;
+
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var copy = UiClone.Clone(rt.GameObject, f.Canvas.Transform, map);
+        var crt = (RectTransform)copy.Transform;
+        Assert.Equal(rt.GetScreenRect(), crt.GetScreenRect());
+        Assert.Equal(Color.Red, copy.GetComponent<Image>()!.Color);
+        var copiedToggle = copy.GetComponent<Toggle>()!;
+        Assert.NotSame(toggle.Graphic, copiedToggle.Graphic);
+        Assert.Same(map[toggle.Graphic!], copiedToggle.Graphic);
+        Assert.True(copiedToggle.Graphic!.Transform.IsChildOf(crt));
+        var copiedLabel = (Text)map[label.GameObject.GetComponent<Text>()!];
+        Assert.Equal(("hello", 33), (copiedLabel.Value, copiedLabel.FontSize));
+        Assert.False(copiedToggle.Graphic.GameObject.ActiveSelf);
+        Assert.True(copy.ActiveInHierarchy);
     }
 }

@@ -123,6 +123,17 @@ public class ScrollTests
     }
 
     [Fact]
+    public void Initialising_at_a_page_before_the_first_frame_is_kept()
+    {
+        using var f = new UiFixture();
+        var (snap, log) = Pager(f, 4);
+        snap.InitialiseAt(3);
+        f.Host.Step(2);
+        Assert.Equal(3, snap.CurrentPage);
+        Assert.Equal(["ended3"], log);
+    }
+
+    [Fact]
     public void Swiping_turns_one_page_with_events_in_order()
     {
         using var f = new UiFixture();

@@ -44,7 +44,10 @@ public sealed class MatchSetupTests : MatchTestBase
         Assert.Equal(CityBuilder.LayoutOf(city).Name, gm.CurrentLevel!.GameObject.Name);
         Assert.Equal(13, SpawnSystem.PlayerSet.Count);
         var layout = CityBuilder.LayoutOf(city);
-        int expected = layout.ObjectCount + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0);
+        // On the renewable level the clean-up has destroyed what was scattered into the buildings.
+        int removed = gm.CollisionRenewableGlobalBaker?.LastRemovedCount ?? 0;
+        Assert.Equal(city == 3, removed > 0);
+        int expected = layout.ObjectCount + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0) - removed;
         Assert.Equal(expected, SpawnSystem.DestroyableSet.Count);
         Assert.Equal(playCount + 1, Level.PlayCount);
 
@@ -70,7 +73,7 @@ public sealed class MatchSetupTests : MatchTestBase
         {
             GameManager.SetupStep -= OnStep;
         }
-        Assert.Equal(["PrepareRcConfigData", "Grid.Init", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "GameSceneReady+", "Grid.SetBorders+"], steps);
+        Assert.Equal(["PrepareRcConfigData", "Grid.Init", "StartTimer", "GlobalUpdater.Init", "Level", "Player", "Coins", "Renewables", "Npcs", "Camera", "Radar", "GameSceneReady+", "Grid.SetBorders+"], steps);
     }
 
     [Fact]

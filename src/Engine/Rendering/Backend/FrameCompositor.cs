@@ -22,7 +22,10 @@ internal static class FrameCompositor
         if (!blit) return;
         var src = new Rectangle(0, 0, target.Width, -target.Height);
         Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
         SceneRenderer.DrawCalls++;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderStats.BlitMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         DrawTexts(f, screenRect);
     }
 
@@ -89,7 +92,14 @@ internal static class FrameCompositor
             Font font = (t.Font ?? WorldFont.Default).Native;
             float spacing = px / 10f;
             Vector2 size = Raylib.MeasureTextEx(font, t.Text, px, spacing);
-            Raylib.DrawTextEx(font, t.Text, new Vector2(sx - size.X / 2, sy - size.Y / 2), px, spacing, ToRl(t.Color));
+            var at = new Vector2(sx - size.X / 2, sy - size.Y / 2);
+            if (t.ShadowColor.a > 0.001f)
+            {
+                float off = MathF.Max(1f, px / 16f);
+                Raylib.DrawTextEx(font, t.Text, at + new Vector2(off, off), px, spacing, ToRl(t.ShadowColor));
+            }
+
+            Raylib.DrawTextEx(font, t.Text, at, px, spacing, ToRl(t.Color));
             SceneRenderer.DrawCalls++;
         }
     }

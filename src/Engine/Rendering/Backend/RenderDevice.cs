@@ -149,6 +149,8 @@ internal static unsafe class RenderDevice
 
     private static bool _initialised;
 
+    public static bool Initialised => _initialised;
+
     public static GpuProgram Lit = null!;
     public static GpuProgram Ground = null!;
     public static GpuProgram Pit = null!;
@@ -165,7 +167,7 @@ internal static unsafe class RenderDevice
     /// <summary>Call once a GL context exists.</summary>
     public static void Initialise()
     {
-        if (_initialised || !Raylib.IsWindowReady()) return;
+        if (_initialised || Application.IsHeadless || !Raylib.IsWindowReady()) return;
         Lit = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
         Ground = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.GroundFragment);
         Pit = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.PitFragment);

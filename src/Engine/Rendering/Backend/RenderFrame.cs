@@ -56,6 +56,7 @@ public struct TextItem
     public string Text;
     public float WorldHeight;
     public Color Color;
+    public Color ShadowColor;
     public WorldFont? Font;
     public float Distance;
 }

@@ -42,7 +42,12 @@ public static class CityBuilder
 
         var objects = Child(root, "Objects").Transform;
         var buildings = Child(objects.GameObject, "Buildings").Transform;
-        foreach (var b in layout.Buildings) CityKit.Building(buildings, b, setting);
+        foreach (var b in layout.Buildings)
+        {
+            var building = CityKit.Building(buildings, b, setting);
+            // On a renewable level nothing scattered may stay inside or on top of a building.
+            if (layout.IsRenewable) building.GameObject.AddComponent<RenewableRemover>();
+        }
         var props = Child(objects.GameObject, "Props").Transform;
         foreach (var p in layout.Props) CityKit.Prop(props, p, setting);
         var trees = Child(objects.GameObject, "Trees").Transform;
@@ -63,6 +68,9 @@ public static class CityBuilder
             spawns._data.Add(new SpawnData(s.Type, point.Transform));
         }
         level.SpawnLocationController = spawns;
+
+        root.AddComponent<CollisionGlobalBaker>();
+        if (layout.IsRenewable) root.AddComponent<CollisionRenewableGlobalBaker>();
     }
 
     static GameObject Child(GameObject parent, string name)

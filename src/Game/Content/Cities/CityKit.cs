@@ -38,6 +38,9 @@ public static class CityKit
         MatchPhysics.AddBody(go, mass);
         MatchPhysics.AddBox(go, colliderCenter, colliderSize);
         SwallowContent.AddDestroyableParts(go);
+        // Objects tall enough to hide a hole from the camera can turn see-through.
+        if (type is DestroyableType.Building or DestroyableType.Tree or DestroyableType.BigProp or DestroyableType.Vehicle)
+            go.AddComponent<MaterialChanger>()._transparentMaterial = Occlusion.TransparentMaterial;
         var d = go.AddComponent<T>();
         d.Type = type;
         d._point = point;

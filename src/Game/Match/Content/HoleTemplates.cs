@@ -49,6 +49,15 @@ public static class HoleTemplates
         combat.AddComponent<CollisionListener>();
         combat.AddComponent<PlayerNPCCollisionHelper>().Root = player;
         SwallowContent.AddHoleParts(root, player);
+        MovementParts.AddHoleParts(root);
+
+        if (!isPlayer)
+        {
+            // Computer holes show on the radar in their own colour.
+            var tracked = root.AddComponent<BinnacleTrackedObjectScript>();
+            tracked.radarMarkerImage = RadarUi.MarkerTemplate(root.Transform);
+            tracked._player = player;
+        }
 
         if (isPlayer)
         {

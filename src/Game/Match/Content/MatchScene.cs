@@ -59,10 +59,12 @@ public static class MatchScene
         var joystick = new GameObject("JoystickHolder");
         joystick.Transform.SetParent(ui.Transform, false);
         ui.AddComponent<InGameUIController>()._joystickHolderParent = joystick;
+        MatchInput.Build(joystick);
 
         int cityId = Math.Clamp(DataCenterManager.CurrentCity, 0, 3);
         var layout = CityBuilder.LayoutOf(cityId);
         BuildEnvironment(layout);
+        RadarUi.Build();
         SceneTable.AddCurtain();
 
         var gm = new GameObject("GameManager");
@@ -110,7 +112,8 @@ public static class MatchScene
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.FarClipPlane = 800f;
-        cam.Transform.Position = start + new Vector3(0f, 34f, -30f);
-        cam.Transform.LookAt(start + new Vector3(0f, 0f, 6f));
+        cam.Transform.Position = start + CameraSetup.Offsets[0];
+        cam.Transform.LookAt(start);
+        CameraSetup.Build(cam, camera);
     }
 }

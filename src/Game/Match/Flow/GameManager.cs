@@ -36,6 +36,9 @@ public sealed class GameManager : Behaviour
     MatchTimer? _timer;
     InGameUIController? _inGameUIController;
     Ground.Grid? _grid;
+    BinnacleScript? _binnacleScript;
+    CollisionGlobalBaker? _collisionGlobalBaker;
+    CollisionRenewableGlobalBaker? _collisionRenewableGlobalBaker;
 
     public Level? CurrentLevel { get; private set; }
     public Player? PlayerHole { get; private set; }
@@ -43,6 +46,11 @@ public sealed class GameManager : Behaviour
     public InGameUIController? InGameUIController => _inGameUIController;
     public DestroyableSetting? DestroyableSetting => _destroyableSetting;
     public Ground.Grid? Grid => _grid;
+    public CollisionGlobalBaker? CollisionGlobalBaker => _collisionGlobalBaker;
+    public CollisionRenewableGlobalBaker? CollisionRenewableGlobalBaker => _collisionRenewableGlobalBaker;
+
+    /// <summary>Seconds after the renewable objects are scattered until the removers clear their footprints.</summary>
+    public const float RenewableCleanUpDelay = 1.25f;
 
     /// <summary>Wall-clock milliseconds of the last set-up.</summary>
     public double SetupMilliseconds { get; private set; }
@@ -72,10 +80,12 @@ public sealed class GameManager : Behaviour
         _destroyableSetting.Init();
 
         _playersManager = GameObject.FindObjectOfType<PlayersManager>();
+        _binnacleScript = GameObject.FindObjectOfType<BinnacleScript>();
         _timer = GameObject.FindObjectOfType<MatchTimer>();
         _inGameUIController = GameObject.FindObjectOfType<InGameUIController>();
         _grid = GameObject.FindObjectOfType<Ground.Grid>();
 
+        GameObject.FindObjectOfType<InputController>()?.Init();
         _grid?.Init();
         Step("Grid.Init");
 
@@ -115,6 +125,17 @@ public sealed class GameManager : Behaviour
         CreateNpcs(level);
         Step("Npcs");
 
+        CreateCamera();
+        Step("Camera");
+
+        if (_binnacleScript is not null)
+        {
+            int city = DataCenterManager.CurrentCity;
+            CityTextures.Capture(city, level);
+            _binnacleScript.Init(level.XMinMax, level.ZminMax, city);
+            Step("Radar");
+        }
+
         DataCenterManager.GameSceneReady = true;
         Step("GameSceneReady");
 
@@ -147,8 +168,21 @@ public sealed class GameManager : Behaviour
         }
         var go = template.Instantiate();
         var level = go.GetComponent<Level>() ?? throw new InvalidOperationException($"'{go.Name}' has no Level.");
+        _collisionGlobalBaker = GameObject.FindObjectOfType<CollisionGlobalBaker>();
+        _collisionRenewableGlobalBaker = GameObject.FindObjectOfType<CollisionRenewableGlobalBaker>();
         level.InitLevel();
         CurrentLevel = level;
+        _collisionGlobalBaker?.DeSerialize();
+    }
+
+    void CreateCamera()
+    {
+        var camera = GameObject.FindObjectOfType<GameCamera.CameraController>();
+        if (camera is null || PlayerHole is null) return;
+        SystemManager.CameraController = camera;
+        camera.InitSystem();
+        camera.ChangeTarget(PlayerHole);
+        PlayerHole.PlayerCamera = camera;
     }
 
     void CreatePlayer(Level level)
@@ -222,6 +256,8 @@ public sealed class GameManager : Behaviour
                 d.Init();
             }
         }
+        if (_collisionRenewableGlobalBaker is { } cleaner)
+            Scheduler.Delay(this, RenewableCleanUpDelay, cleaner.Explore, unscaled: true);
     }
 
     void CreateNpcs(Level level)

@@ -13,8 +13,12 @@ public sealed class SystemManager : Behaviour
     public static SpawnSystem? SpawnSystem { get; private set; }
     /// <summary>The match's ground grid; set by the grid itself when it initialises.</summary>
     public static Ground.Grid? Grid { get; internal set; }
+    /// <summary>The player's steering; set by the input controller itself when it initialises.</summary>
+    public static InputController? InputController { get; internal set; }
+    /// <summary>The match's follow camera; set by the match set-up.</summary>
+    public static GameCamera.CameraController? CameraController { get; internal set; }
 
-    static readonly Action s_reset = static () => { Instance = null; Grid = null; };
+    static readonly Action s_reset = static () => { Instance = null; Grid = null; InputController = null; CameraController = null; };
 
     protected override void Awake()
     {

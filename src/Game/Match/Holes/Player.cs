@@ -24,6 +24,12 @@ public partial class Player : Unit
     public bool IsInDangerZone;
     public int CoinCount;
     public DeathType CurrentDeathState = DeathType.Alive;
+    /// <summary>The camera controller following this hole (the human's only).</summary>
+    public GameCamera.CameraController? PlayerCamera;
+
+    public GameCamera.CameraController? PlayerCameraController => PlayerCamera;
+
+    public void BindCamera(GameCamera.CameraController controller) => PlayerCamera = controller;
 
     /// <summary>The hole's score: the experience gathered in the match.</summary>
     public virtual float Point => _progression?.TotalProgress ?? 0f;
@@ -36,6 +42,7 @@ public partial class Player : Unit
     {
         SubComponents = CollectSubComponents();
         InitGrowthParts();
+        InitMovementParts();
         InitSwallowParts();
         CurrentDeathState = DeathType.Alive;
     }
@@ -44,6 +51,7 @@ public partial class Player : Unit
     public virtual void Activate()
     {
         SubscribeScaler();
+        ActivateMovement();
     }
 
     /// <summary>The death of the hole: hidden, unregistered, and reported to the players manager.</summary>
@@ -51,6 +59,7 @@ public partial class Player : Unit
     {
         CurrentDeathState = deathType;
         UnsubscribeScaler();
+        DeactivateMovement();
         GameObject.SetActive(false);
         SystemManager.Grid?.RemoveTarget(Transform);
         SpawnSystem.OnDestroy(GameObject);
@@ -67,12 +76,16 @@ public partial class Player : Unit
     public void OnEnterDangerZone()
     {
         IsInDangerZone = true;
-        if (IsPlayer) _deathZoneArrow?.SetActive(true);
+        if (!IsPlayer) return;
+        _deathZoneArrow?.SetActive(true);
+        SystemManager.CameraController?.EnableAlertCircle();
     }
 
     public void OnExitDangerZone()
     {
         IsInDangerZone = false;
-        if (IsPlayer) _deathZoneArrow?.SetActive(false);
+        if (!IsPlayer) return;
+        _deathZoneArrow?.SetActive(false);
+        SystemManager.CameraController?.DisableAlertCircle();
     }
 }

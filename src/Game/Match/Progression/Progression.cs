@@ -145,6 +145,7 @@ public sealed class Progression : SubComponent
         _currentProgress = MathF.Abs(_currentProgress - _required);
         SetLevel(_currentLevel + 1);
         OnLevelChange?.Invoke(_currentLevel);
+        ApplyCameraOffset();
     }
 
     void LevelDown()
@@ -152,6 +153,13 @@ public sealed class Progression : SubComponent
         SetLevel(_currentLevel - 1);
         _currentProgress = Entry(_requiredExpList, _currentLevel) - _negativeLeftoverProgress;
         OnLevelChange?.Invoke(_currentLevel);
+        ApplyCameraOffset();
+    }
+
+    // Only the hole the camera follows moves the camera.
+    void ApplyCameraOffset()
+    {
+        if (_player?.PlayerCamera is not null) SystemManager.CameraController?.AddOffset(_currentLevel);
     }
 
     /// <summary>A bomb hit: loses a share of the level's requirement; a loss beyond the progress carries down.</summary>

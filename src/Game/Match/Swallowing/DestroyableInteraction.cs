@@ -66,8 +66,14 @@ public sealed class DestroyableInteraction : SubComponent
         if (d is null) return;
         if (Time.FixedTime < d.ignoreFixedFrame) return;
         if (!hole.CanHole(d, Multipliers.CalculateHoleMultiplierBasedOnType(d), true)) return;
+        // A dead hole never sends the trigger exit that would release what it held: free the object first.
+        if (d.IsAssigned && d.AssignedPlayer is { } holder && holder != hole && !IsAlive(holder))
+            d.RemovePlayerInteraction(holder, null);
         d.AddPlayerInteraction(hole, reflector);
     }
+
+    static bool IsAlive(Player p) =>
+        !p.IsDestroyed && p.GameObject.ActiveInHierarchy && p.CurrentDeathState == Player.DeathType.Alive;
 
     public void OnDestroyableDeInteraction(Collider collider, Transform? reflector)
     {

@@ -13,20 +13,21 @@ public static class SwallowContent
     public const int MaxLevel = 9;
 
     /// <summary>
-    /// Share of an object's half size that a hole's radius must reach, by kind: about what fits through the opening
-    /// (buildings only sink straight down, so their corners must clear the rim too).
+    /// Share of an object's half size that a hole's radius must reach, by kind: the hole's circle must hold the
+    /// object's footprint, corners included (a box resting on the ground cells at its corners never falls), so square
+    /// footprints ask for about 1.45 and long ones for a little more than 1.
     /// </summary>
     public static readonly PlayerMultipliers Multipliers = new()
     {
-        PropHoleMultiplier = 1f,
-        BuildingHoleMultiplier = 1.2f,
-        VehicleHoleMultiplier = 1f,
-        TreeHoleMultiplier = 1f,
-        BigPropHoleMultiplier = 1f,
-        DividerHoleMultiplier = 1f,
-        RenewableHoleMultiplier = 1f,
-        BrickHoleMultiplier = 1f,
-        VoxelPartMultiplier = 1f,
+        PropHoleMultiplier = 1.3f,
+        BuildingHoleMultiplier = 1.45f,
+        VehicleHoleMultiplier = 1.15f,
+        TreeHoleMultiplier = 1.45f,
+        BigPropHoleMultiplier = 1.45f,
+        DividerHoleMultiplier = 1.1f,
+        RenewableHoleMultiplier = 1.45f,
+        BrickHoleMultiplier = 1.45f,
+        VoxelPartMultiplier = 1.45f,
     };
 
     static readonly Color[] EffectColors =

@@ -89,3 +89,26 @@ public sealed class CombatTests : SwallowFixture
         Assert.False(PlayerCombatChecker.CanCircleASwallowCircleB(new Vector3(0, 0, 0), 2.35f, new Vector3(0, 0, 0.36f), 2.0f));
     }
 }
+
+public sealed class DeadHolderTests : SwallowFixture
+{
+    [Fact]
+    public void An_object_held_by_a_hole_that_was_eaten_can_be_claimed_by_another_hole()
+    {
+        WithPlayersManager();
+        var eaten = Hole(new Vector3(0, 0, 0), name: "eaten");
+        var other = Hole(new Vector3(20, 0, 0), name: "other");
+        Hole(new Vector3(-20, 0, 20), name: "third");
+        var d = Object(DestroyableType.Prop, new Vector3(0, 0, 10f), new Vector3(0.4f, 0.8f, 0.4f));
+        d.AddPlayerInteraction(eaten, null);
+        eaten.DeActivate(Player.DeathType.Swallowed, other);
+        Host.Step(3); // past the contact window of the body switch
+        Assert.Equal(eaten, d.AssignedPlayer);
+
+        other.DestroyableInteraction!.OnDestroyableInteraction(d.Collider!, null);
+
+        Assert.Equal(other, d.AssignedPlayer);
+        Assert.Equal(other, d.Accelerator!.PlayerTarget);
+        Assert.Equal(other, d.Checker!.LastInteractedPlayer);
+    }
+}

@@ -5,7 +5,7 @@ using Texture2D = Sinkhole.Engine.Rendering.Texture2D;
 using Texture = Sinkhole.Engine.Rendering.Texture;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 /// <summary>Packs glyph bitmaps into shared RGBA pages (white, coverage in alpha).</summary>
 internal sealed class GlyphAtlas
@@ -19,6 +19,7 @@ internal sealed class GlyphAtlas
     /// <summary>Stores a top-down 8-bit coverage bitmap; returns the page and the UV rectangle.</summary>
     public (Texture2D Page, Rect Uv) Add(int w, int h, ReadOnlySpan<byte> coverage)
     {
+        int stride = w;
         if (w > PageSize - 2 || h > PageSize - 2) { w = Math.Min(w, PageSize - 2); h = Math.Min(h, PageSize - 2); }
         if (_pages.Count == 0) NewPage();
         if (_x + w + 1 > PageSize) { _x = 1; _y += _rowHeight + 1; _rowHeight = 0; }
@@ -28,7 +29,7 @@ internal sealed class GlyphAtlas
         for (int r = 0; r < h; r++)
             for (int c = 0; c < w; c++)
                 // Bitmap row 0 is the top; pages store row 0 at the bottom.
-                page.SetPixel(x0 + c, y0 + h - 1 - r, new Color32(255, 255, 255, coverage[r * w + c]));
+                page.SetPixel(x0 + c, y0 + h - 1 - r, new Color32(255, 255, 255, coverage[r * stride + c]));
         page.Apply();
         _x += w + 1;
         _rowHeight = Math.Max(_rowHeight, h);

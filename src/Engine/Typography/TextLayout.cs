@@ -3,7 +3,7 @@ using System.Numerics;
 using Sinkhole.Engine.UI;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 /// <summary>What a text is laid out with.</summary>
 public struct TextSettings : IEquatable<TextSettings>
@@ -289,9 +289,8 @@ public sealed class TextLayout
         int lineStart = 0;
         while (true)
         {
-            float width = 0, widthNoTrailing = 0;
+            float width = 0;
             int lastSpace = -1;
-            float maxSize = 0;
             int i = lineStart;
             int end = n, next = n;
             for (; i < n; i++)
@@ -310,26 +309,17 @@ public sealed class TextLayout
                 if (wrap && !isSpace && adv > maxWidth + 0.01f) _overflowedWidth = true;
                 if (isSpace) lastSpace = i;
                 width += adv;
-                if (!isSpace) widthNoTrailing = width;
-                maxSize = MathF.Max(maxSize, size);
             }
             if (i >= n) { end = n; next = n; }
-            // Width and height of [lineStart, end) without trailing spaces.
-            float w = 0, lineMax = 0;
-            for (int k = lineStart; k < end; k++)
-            {
-                var c = _chars[k];
-                int size = CharSize(c, baseSize, s.FontSize);
-                w += Advance(s, c, size);
-                lineMax = MathF.Max(lineMax, size);
-            }
+            // Height from the largest size in [lineStart, end); width without trailing spaces.
+            float lineMax = 0;
+            for (int k = lineStart; k < end; k++) lineMax = MathF.Max(lineMax, CharSize(_chars[k], baseSize, s.FontSize));
             int trail = end;
             while (trail > lineStart && _chars[trail - 1].Codepoint is ' ' or '\t') trail--;
             float trimmed = 0;
             for (int k = lineStart; k < trail; k++) trimmed += Advance(s, _chars[k], CharSize(_chars[k], baseSize, s.FontSize));
             if (lineMax == 0) lineMax = baseSize;
             _lines.Add(new Line { Start = lineStart, End = end, Width = trimmed, Height = lineMax * spacing, Ascent = lineMax * ascentRatio });
-            _ = widthNoTrailing; _ = w; _ = maxSize;
             if (next >= n)
             {
                 // A text ending in a newline has an empty last line.

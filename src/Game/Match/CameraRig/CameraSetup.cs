@@ -1,0 +1,64 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Rendering;
+using Sinkhole.Engine.UI;
+using Sinkhole.Game.Match.GameCamera;
+
+namespace Sinkhole.Game.Match;
+
+/// <summary>The match camera's scene values: the rig and raycaster on the camera, the controller and its alert circle.</summary>
+public static class CameraSetup
+{
+    /// <summary>Hole scale per level the offsets were chosen for (the default tuning).</summary>
+    static readonly float[] Scales = [1.5f, 2.5f, 4.5f, 8.5f, 12f, 15f, 26f, 35f, 48f];
+
+    /// <summary>Follow offset per level: behind and above the hole, farther as it grows.</summary>
+    public static readonly Vector3[] Offsets = Scales.Select(s => new Vector3(0f, 14f + 2.2f * s, -(11f + 1.9f * s))).ToArray();
+
+    public static CameraController Build(GameObject cameraObject, Camera camera)
+    {
+        var rig = cameraObject.AddComponent<FollowRig>();
+        rig.FollowOffset = Offsets[0];
+        var raycaster = cameraObject.AddComponent<Raycaster>();
+        raycaster._tick = 0.1f;
+        raycaster._maxCollisionCount = 32;
+        raycaster._collisionLayer = LayerMask.GetMask("Destroyable");
+        // Reaches the hole from the farthest offset.
+        raycaster._distance = Offsets[^1].Length() + 10f;
+
+        var go = new GameObject("CameraController");
+        go.SetActive(false);
+        var controller = go.AddComponent<CameraController>();
+        controller._camera = camera;
+        controller._rig = rig;
+        controller._raycaster = raycaster;
+        controller._offsetByLevels = Offsets;
+        controller._animationDuration = 0.6f;
+        controller._alertCircle = AlertCircle();
+        go.SetActive(true);
+        return controller;
+    }
+
+    /// <summary>A red ring at the top of the screen, shown while the hole is outside the safe zone.</summary>
+    static Transform AlertCircle()
+    {
+        var root = new GameObject("AlertCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        root.GetComponent<Canvas>()!.SortingOrder = RadarUi.SortingOrder;
+        var scaler = root.GetComponent<CanvasScaler>()!;
+        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1280, 720);
+        scaler.MatchWidthOrHeight = 1f;
+        var circle = new GameObject("AlertCircle", typeof(RectTransform), typeof(Image));
+        var rt = (RectTransform)circle.Transform;
+        rt.SetParent(root.Transform, false);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.AnchoredPosition = new Vector2(0f, -70f);
+        rt.SizeDelta = new Vector2(90f, 90f);
+        var image = circle.GetComponent<Image>()!;
+        image.Sprite = RadarArt.Ring;
+        image.Color = new Color(1f, 0.2f, 0.2f, 1f);
+        image.RaycastTarget = false;
+        circle.SetActive(false);
+        return rt;
+    }
+}
