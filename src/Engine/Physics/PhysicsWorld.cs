@@ -80,6 +80,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _bodies.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
+        _moved.Clear();
         Solver.Dispose();
     }
 
@@ -92,6 +93,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c._shape ??= new ColliderShape(c);
         c._index = _colliders.Count;
         _colliders.Add(c);
+        Link(c.Transform).Colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
         Attach(c, c.FindBody());
     }
@@ -110,6 +112,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _colliders.RemoveAt(last);
         }
         if (c.IsTrigger) RemoveTrigger(c);
+        if (c.Transform._physicsLinks is { } links && links.World == this) links.Colliders.Remove(c);
         c._index = -1;
         c._world = null;
         c._serial++;
@@ -241,6 +244,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.RestoreVelocity();
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        Link(t).Body = rb;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
@@ -266,6 +270,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _bodies.RemoveAt(last);
         }
         rb._index = -1;
+        if (rb.Transform._physicsLinks is { } links && links.World == this && links.Body == rb) links.Body = null;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated--;
         // Colliders still in the world fall back to static (or a parent body).
         for (int k = rb._colliders.Count - 1; k >= 0; k--)
@@ -494,13 +499,86 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         FrameProbe.End();
     }
 
-    /// <summary>Copies every transform moved since the last sync into the solver.</summary>
+    // ---- moved transforms ----
+
+    readonly List<TransformLinks> _moved = new(256);
+    readonly List<Rigidbody> _syncBodies = new(64);
+    readonly List<Collider> _syncStatics = new(256);
+    int _syncStamp;
+    static readonly Comparison<Rigidbody> s_bodyOrder = static (a, b) => a._index.CompareTo(b._index);
+    static readonly Comparison<Collider> s_colliderOrder = static (a, b) => a._index.CompareTo(b._index);
+
+    /// <summary>The links of a transform; emptied links stay on it, as pooled colliders come and go every step.</summary>
+    TransformLinks Link(Transform t)
+    {
+        var links = t._physicsLinks;
+        if (links == null || links.World != this) t._physicsLinks = links = new TransformLinks(this, t);
+        return links;
+    }
+
+    /// <summary>A transform carrying a body or collider of this world bumped its change version.</summary>
+    internal void OnTransformMoved(TransformLinks links)
+    {
+        if (links.Queued || _disposed || links.IsEmpty) return;
+        links.Queued = true;
+        _moved.Add(links);
+    }
+
+    /// <summary>
+    /// Copies every transform moved since the last sync into the solver. Only the bodies and static colliders
+    /// whose transforms reported a change are looked at, in the order of the world's lists.
+    /// </summary>
     internal void SyncTransforms()
     {
-        var bodies = _bodies;
+        if (_moved.Count == 0) return;
+        int stamp = ++_syncStamp;
+        int taken = _moved.Count;
+        for (int i = 0; i < taken; i++)
+        {
+            var links = _moved[i];
+            links.Queued = false;
+            var body = links.Body;
+            if (body != null) MarkForSync(body, stamp);
+            var list = links.Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                if (c._world != this) continue;
+                if (c._attached != null) MarkForSync(c._attached, stamp);
+                else if (c._syncMark != stamp)
+                {
+                    c._syncMark = stamp;
+                    _syncStatics.Add(c);
+                }
+            }
+        }
+        _moved.RemoveRange(0, taken);
+        if (_syncBodies.Count > 1) _syncBodies.Sort(s_bodyOrder);
+        if (_syncStatics.Count > 1) _syncStatics.Sort(s_colliderOrder);
+        SyncBodies(_syncBodies);
+        var colliders = _syncStatics;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c._world == this && c._attached == null) SyncCollider(c, force: false);
+        }
+        _syncBodies.Clear();
+        _syncStatics.Clear();
+    }
+
+    void MarkForSync(Rigidbody rb, int stamp)
+    {
+        if (rb._syncMark == stamp || !rb._active || rb._world != this || rb._index < 0) return;
+        rb._syncMark = stamp;
+        _syncBodies.Add(rb);
+    }
+
+    void SyncBodies(List<Rigidbody> bodies)
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            if (!rb._active || rb._world != this) continue;
             var t = rb.Transform;
             if (t.ChangeVersion != rb._syncedVersion && t.ChangeVersion != rb._shownVersion) SyncBody(rb);
             else if (t.ChangeVersion != rb._syncedVersion)
@@ -511,12 +589,6 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
             else
                 foreach (var c in rb._colliders) SyncCollider(c, force: false);
-        }
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c._attached == null) SyncCollider(c, force: false);
         }
     }
 

@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     internal bool _active;
     internal int _index = -1;
     internal int _syncedVersion = int.MinValue;
+    internal int _syncMark;
     internal readonly List<Collider> _colliders = new(1);
 
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngularVelocity = 7f;
