@@ -81,6 +81,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _triggers.Clear();
         _byShapeId.Clear();
         _moved.Clear();
+        _free.Clear();
+        _kinematicPending.Clear();
+        _stepBodies.Clear();
         Solver.Dispose();
     }
 
@@ -244,6 +247,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.RestoreVelocity();
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        _freeDirty = true;
         Link(t).Body = rb;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
@@ -270,6 +274,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _bodies.RemoveAt(last);
         }
         rb._index = -1;
+        _freeDirty = true;
         if (rb.Transform._physicsLinks is { } links && links.World == this && links.Body == rb) links.Body = null;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated--;
         // Colliders still in the world fall back to static (or a parent body).
@@ -300,8 +305,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void ApplyMotionType(Rigidbody rb)
     {
+        _freeDirty = true;
         var b = rb._body;
         if (b == null || !rb._active) return;
+        if (rb.IsKinematic && (rb._hasPending || rb._movePending || rb._rotatePending)) NoteKinematicPending(rb);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.IsKinematic)
         {
@@ -421,7 +428,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         float ahead = (float)(Time.GameTimeAsDouble - Time.FixedTime);
         if (dt <= 0 || ahead < 0) return;
         float alpha = Math.Clamp(ahead / dt, 0f, 1f);
-        var bodies = _bodies;
+        var bodies = FreeBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -594,7 +601,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     void PrepareBodies(float dt)
     {
-        var bodies = _bodies;
+        var bodies = CollectStepBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -648,10 +655,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     void WriteBack(float dt)
     {
-        var bodies = _bodies;
+        var bodies = _stepBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            if (!rb._active || rb._world != this) continue;
             var b = rb._body!;
             var t = rb.Transform;
             if (rb.IsKinematic)
@@ -684,6 +692,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb._shownVersion = int.MinValue;
             foreach (var c in rb._colliders) c._syncedVersion = Version(c.Transform);
         }
+        foreach (var rb in _kinematicPending) rb._inPendingList = false;
+        _kinematicPending.Clear();
+        _stepBodies.Clear();
     }
 
     /// <summary>Wakes sleeping free bodies near a box (a static collider under them moved or went away).</summary>
@@ -719,7 +730,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         int stamp = StepCount;
         _dynamic.Clear();
-        var bodies = _bodies;
+        var bodies = FreeBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -749,6 +760,62 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var s = _materialized[i];
             if (stamp - s.Touch > KeepStaticSteps) Dematerialize(s, wake: false);
+        }
+    }
+
+    // ---- bodies that need work each step ----
+
+    /// <summary>Free (non-kinematic) bodies in the order of the body list; rebuilt after the list or a kind changed.</summary>
+    readonly List<Rigidbody> _free = new(256);
+    bool _freeDirty = true;
+    /// <summary>Kinematic bodies given a move, a turn or a force since the last step.</summary>
+    readonly List<Rigidbody> _kinematicPending = new(64);
+    /// <summary>This step's free and pending kinematic bodies, in the order of the body list.</summary>
+    readonly List<Rigidbody> _stepBodies = new(256);
+    static readonly Comparison<Rigidbody> s_byIndex = static (a, b) => a._index.CompareTo(b._index);
+
+    List<Rigidbody> FreeBodies
+    {
+        get
+        {
+            if (_freeDirty)
+            {
+                _freeDirty = false;
+                _free.Clear();
+                foreach (var rb in _bodies) if (!rb.IsKinematic) _free.Add(rb);
+            }
+            return _free;
+        }
+    }
+
+    internal void NoteKinematicPending(Rigidbody rb)
+    {
+        if (rb._inPendingList || !rb._active || rb._world != this) return;
+        rb._inPendingList = true;
+        _kinematicPending.Add(rb);
+    }
+
+    /// <summary>Merges the free bodies with the pending kinematic ones, in the order of the body list.</summary>
+    List<Rigidbody> CollectStepBodies()
+    {
+        var free = FreeBodies;
+        var step = _stepBodies;
+        step.Clear();
+        var pending = _kinematicPending;
+        if (pending.Count > 1) pending.Sort(s_byIndex);
+        int k = 0;
+        for (int i = 0; i < free.Count; i++)
+        {
+            var rb = free[i];
+            while (k < pending.Count && pending[k]._index < rb._index) AddPending(pending[k++]);
+            step.Add(rb);
+        }
+        while (k < pending.Count) AddPending(pending[k++]);
+        return step;
+
+        void AddPending(Rigidbody rb)
+        {
+            if (rb._active && rb._world == this && rb._index >= 0 && rb.IsKinematic) step.Add(rb);
         }
     }
 
