@@ -13,9 +13,10 @@ namespace Sinkhole.Bench;
 /// A scripted minute of a headless match per city: the player's finger (touch 0) presses at the screen centre and
 /// drags toward a fixed route around the spawn point (a Lissajous loop), for 60 s of game time at 60 frames per
 /// second. Reports simulated seconds per real second, milliseconds per frame and bytes allocated per frame after a
-/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct].
+/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--profile].
 /// With --direct the hole's transform follows the finger's direction at the hole's speed instead (a stand-in for
-/// the steering path, to load the swallowing and physics paths when the touch input moves nothing).
+/// the steering path, to load the swallowing and physics paths when the touch input moves nothing). With --profile
+/// a second pass of the same drive reports time and bytes per part of the frame (the probe itself costs time).
 /// </summary>
 public static class ScriptedMinuteBench
 {
@@ -24,14 +25,14 @@ public static class ScriptedMinuteBench
 
     public static int Run(string[] args)
     {
-        bool direct = args.Contains("--direct");
-        args = args.Where(a => a != "--direct").ToArray();
+        bool direct = args.Contains("--direct"), profile = args.Contains("--profile");
+        args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? Math.Max(1f, s) : 60f;
         Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
         int failures = 0;
         foreach (int city in cities)
-            if (!Once(city, seconds, direct)) failures++;
+            if (!Once(city, seconds, direct, null) || (profile && !Once(city, seconds, direct, new FrameProfiler()))) failures++;
         return failures == 0 ? 0 : 1;
     }
 
@@ -49,7 +50,7 @@ public static class ScriptedMinuteBench
         return len < 0.25f ? Vector2.Zero : to / len;
     }
 
-    static bool Once(int city, float seconds, bool direct)
+    static bool Once(int city, float seconds, bool direct, FrameProfiler? profiler)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-minute", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -102,9 +103,11 @@ public static class ScriptedMinuteBench
             int frames = (int)MathF.Ceiling(seconds / FrameTime);
             int gcs = GC.CollectionCount(0);
             long allThreads = GC.GetTotalAllocatedBytes(precise: true);
+            profiler?.Install();
             var clock = Stopwatch.StartNew();
             var r = Measure.Run(0, frames, Drive);
             double wall = clock.Elapsed.TotalSeconds;
+            profiler?.Uninstall();
             long allBytes = GC.GetTotalAllocatedBytes(precise: true) - allThreads;
             gcs = GC.CollectionCount(0) - gcs;
             host.Scripted.Release(0);
@@ -113,12 +116,18 @@ public static class ScriptedMinuteBench
 
             var end = hole.Transform.Position;
             var layout = CityBuilder.LayoutOf(city);
-            Console.WriteLine($"{layout.Name,-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
+            Console.WriteLine($"{layout.Name + (profiler != null ? " (profiled)" : ""),-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
                 $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
                 $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
             Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
                 $"swallowed {swallowablesBefore - ActiveSwallowables()}, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
                 (errors > 0 ? $", {errors} error lines" : ""));
+            if (profiler != null)
+            {
+                var world = Sinkhole.Engine.Physics.PhysicsWorld.Current;
+                if (world != null) Console.WriteLine($"  physics: {world.Counts}");
+                profiler.Print(frames);
+            }
             return errors == 0;
         }
         finally

@@ -56,7 +56,7 @@ public static class RenderBench
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"render scale {scale:F1}: {t.Length} frames, median {median:F2} ms ({1000 / median:F0} fps), p95 {p95:F2} ms, " +
             $"draw calls {recorder.DrawCalls}, objects drawn {recorder.Objects} of {recorder.Total}, shadow casters {recorder.Casters}, " +
-            $"render CPU {recorder.RenderCpuMedian:F2} ms median (mean collect {recorder.Collect / t.Length:F2}, shadow pass {recorder.Shadow / t.Length:F2}, scene pass {recorder.Scene / t.Length:F2}), allocated {recorder.Bytes / t.Length} B/frame"));
+            $"render CPU {recorder.RenderCpuMedian:F2} ms median (mean collect {recorder.Collect / t.Length:F2}, shadow pass {recorder.Shadow / t.Length:F2}, scene pass {recorder.Scene / t.Length:F2}, blit {recorder.Blit / t.Length:F2}), allocated {recorder.Bytes / t.Length} B/frame"));
     }
 
     /// <summary>Records wall time per frame and moves the camera and the holes.</summary>
@@ -65,7 +65,7 @@ public static class RenderBench
         public readonly List<double> FrameMs = [];
         public readonly List<double> RenderCpu = [];
         public int Warmup;
-        public double Collect, Shadow, Scene;
+        public double Collect, Shadow, Scene, Blit;
         public long Bytes;
         private long _lastBytes;
         public int DrawCalls, Objects, Casters, Total;
@@ -98,6 +98,7 @@ public static class RenderBench
                 Collect += RenderStats.CollectMs;
                 Shadow += RenderStats.ShadowPassMs;
                 Scene += RenderStats.ScenePassMs;
+                Blit += RenderStats.BlitMs;
                 DrawCalls = RenderStats.DrawCalls;
                 Objects = RenderStats.ObjectsDrawn;
                 Casters = RenderStats.ShadowCasters;

@@ -15,6 +15,8 @@ internal sealed class CallList(int kind)
 
     public int Count => _count;
 
+    string KindName => kind switch { 0 => "Update", 1 => "FixedUpdate", 2 => "LateUpdate", 3 => "OnGUI", _ => "Broadcast" };
+
     public void Add(Behaviour b)
     {
         if (b._slots[kind] != -1) return;
@@ -95,8 +97,11 @@ internal sealed class CallList(int kind)
             {
                 var b = items[i];
                 if (b == null) continue;
+                var probe = FrameProbe.Current;
+                probe?.Begin(KindName, b);
                 try { call(b); }
                 catch (Exception e) { Log.Exception(e); }
+                probe?.End();
             }
         }
         finally { _walkDepth--; }

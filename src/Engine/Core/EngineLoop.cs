@@ -83,7 +83,7 @@ public static class EngineLoop
     public static void RunFrame(float unscaledDelta, IFrameDrawer? drawer = null)
     {
         float delta = Time.BeginFrame(unscaledDelta);
-        Input.BeginFrame();
+        Phase("Input", Input.BeginFrame);
         MainThread.Drain();
         Log.DeliverQueued();
 
@@ -98,51 +98,63 @@ public static class EngineLoop
             try
             {
                 s_fixed.Walk(s_callFixed);
-                foreach (var s in s_systemArray) Guard(s, static x => x.FixedStep());
-                Coroutines.StepFixed();
+                foreach (var s in s_systemArray) Guard(s, static x => x.FixedStep(), "FixedStep");
+                Phase("FixedRoutines", Coroutines.StepFixed);
             }
             finally { Time.InFixedStep = false; }
             RunPendingStarts();
         }
 
-        RunPendingStarts();
+        Phase("Starts", RunPendingStarts);
         s_update.Walk(s_callUpdate);
-        Coroutines.StepFrame();
-        Scheduler.Step();
-        foreach (var s in s_systemArray) Guard(s, static x => x.Update());
+        Phase("Routines", Coroutines.StepFrame);
+        Phase("DelayedCalls", Scheduler.Step);
+        foreach (var s in s_systemArray) Guard(s, static x => x.Update(), "Update");
         s_late.Walk(s_callLate);
-        foreach (var s in s_systemArray) Guard(s, static x => x.LateUpdate());
+        foreach (var s in s_systemArray) Guard(s, static x => x.LateUpdate(), "LateUpdate");
 
         if (drawer != null)
         {
             drawer.BeginDraw();
             try
             {
-                foreach (var s in s_systemArray) Guard(s, static x => x.Render());
+                foreach (var s in s_systemArray) Guard(s, static x => x.Render(), "Render");
                 RunGui();
             }
             finally { drawer.EndDraw(); }
         }
         else RunGui();
 
-        Coroutines.StepEndOfFrame();
-        SceneManager.ProcessPending();
-        ProcessDestroys();
-        foreach (var s in s_systemArray) Guard(s, static x => x.EndFrame());
+        Phase("EndOfFrameRoutines", Coroutines.StepEndOfFrame);
+        Phase("SceneLoads", SceneManager.ProcessPending);
+        Phase("Destroys", ProcessDestroys);
+        foreach (var s in s_systemArray) Guard(s, static x => x.EndFrame(), "EndFrame");
         Input.EndFrame();
     }
 
     static void RunGui()
     {
-        foreach (var s in s_systemArray) Guard(s, static x => x.BeginGui());
+        foreach (var s in s_systemArray) Guard(s, static x => x.BeginGui(), "BeginGui");
         s_gui.Walk(s_callGui);
-        foreach (var s in s_systemArray) Guard(s, static x => x.Gui());
+        foreach (var s in s_systemArray) Guard(s, static x => x.Gui(), "Gui");
     }
 
-    static void Guard(IEngineSystem s, Action<IEngineSystem> call)
+    static void Guard(IEngineSystem s, Action<IEngineSystem> call, string hook = "System")
     {
+        var probe = FrameProbe.Current;
+        probe?.Begin(hook, s);
         try { call(s); }
         catch (Exception e) { Log.Exception(e); }
+        probe?.End();
+    }
+
+    static void Phase(string name, Action step)
+    {
+        var probe = FrameProbe.Current;
+        if (probe == null) { step(); return; }
+        probe.Begin(name, null);
+        try { step(); }
+        finally { probe.End(); }
     }
 
     static void RunPendingStarts()
@@ -330,7 +342,7 @@ public static class EngineLoop
     /// <summary>Clears every object, list, system and clock. Hosts call it when they start.</summary>
     public static void Reset()
     {
-        foreach (var s in s_systemArray) Guard(s, static x => x.Reset());
+        foreach (var s in s_systemArray) Guard(s, static x => x.Reset(), "Reset");
         s_systems.Clear();
         s_systemArray = [];
         s_update.Clear(); s_fixed.Clear(); s_late.Clear(); s_gui.Clear();

@@ -183,27 +183,62 @@ public abstract class PointerBackend : InputBackend
 /// <summary>Input scripted by tests and whole-game runs. Calls take effect at the start of the next frame.</summary>
 public sealed class ScriptedInput : PointerBackend
 {
-    readonly Queue<Action> _ops = new();
+    enum OpKind : byte { Touch, Move, Release, MoveMouse, Scroll, KeyDown, KeyUp, Type }
+
+    // Queued as plain values, so that scripting a drag frame by frame allocates nothing.
+    readonly record struct Op(OpKind Kind, int Id, Vector2 Vector, KeyCode Key, string? Text);
+
+    readonly Queue<Op> _ops = new();
     readonly HashSet<KeyCode> _keys = new();
     readonly StringBuilder _typed = new();
     Vector2 _mouse, _scroll;
     readonly bool[] _buttons = new bool[3];
 
     /// <summary>Puts finger <paramref name="id"/> down at a screen position (origin bottom-left).</summary>
-    public ScriptedInput Touch(int id, Vector2 position) { _ops.Enqueue(() => { SetPointer(id, position, true); if (id == 0) { _mouse = position; _buttons[0] = true; } }); return this; }
-    public ScriptedInput Move(int id, Vector2 position) { _ops.Enqueue(() => { SetPointer(id, position, true); if (id == 0) _mouse = position; }); return this; }
-    public ScriptedInput Release(int id) { _ops.Enqueue(() => { ReleasePointer(id); if (id == 0) _buttons[0] = false; }); return this; }
-    public ScriptedInput MoveMouse(Vector2 position) { _ops.Enqueue(() => _mouse = position); return this; }
-    public ScriptedInput Scroll(Vector2 delta) { _ops.Enqueue(() => _scroll += delta); return this; }
-    public ScriptedInput KeyDown(KeyCode key) { _ops.Enqueue(() => _keys.Add(key)); return this; }
-    public ScriptedInput KeyUp(KeyCode key) { _ops.Enqueue(() => _keys.Remove(key)); return this; }
-    public ScriptedInput Type(string text) { _ops.Enqueue(() => _typed.Append(text)); return this; }
+    public ScriptedInput Touch(int id, Vector2 position) => Queue(new Op(OpKind.Touch, id, position, default, null));
+    public ScriptedInput Move(int id, Vector2 position) => Queue(new Op(OpKind.Move, id, position, default, null));
+    public ScriptedInput Release(int id) => Queue(new Op(OpKind.Release, id, default, default, null));
+    public ScriptedInput MoveMouse(Vector2 position) => Queue(new Op(OpKind.MoveMouse, 0, position, default, null));
+    public ScriptedInput Scroll(Vector2 delta) => Queue(new Op(OpKind.Scroll, 0, delta, default, null));
+    public ScriptedInput KeyDown(KeyCode key) => Queue(new Op(OpKind.KeyDown, 0, default, key, null));
+    public ScriptedInput KeyUp(KeyCode key) => Queue(new Op(OpKind.KeyUp, 0, default, key, null));
+    public ScriptedInput Type(string text) => Queue(new Op(OpKind.Type, 0, default, default, text));
+
+    ScriptedInput Queue(in Op op)
+    {
+        _ops.Enqueue(op);
+        return this;
+    }
+
+    void Apply(in Op op)
+    {
+        switch (op.Kind)
+        {
+            case OpKind.Touch:
+                SetPointer(op.Id, op.Vector, true);
+                if (op.Id == 0) { _mouse = op.Vector; _buttons[0] = true; }
+                break;
+            case OpKind.Move:
+                SetPointer(op.Id, op.Vector, true);
+                if (op.Id == 0) _mouse = op.Vector;
+                break;
+            case OpKind.Release:
+                ReleasePointer(op.Id);
+                if (op.Id == 0) _buttons[0] = false;
+                break;
+            case OpKind.MoveMouse: _mouse = op.Vector; break;
+            case OpKind.Scroll: _scroll += op.Vector; break;
+            case OpKind.KeyDown: _keys.Add(op.Key); break;
+            case OpKind.KeyUp: _keys.Remove(op.Key); break;
+            case OpKind.Type: _typed.Append(op.Text); break;
+        }
+    }
 
     /// <summary>Applies every queued call at once (the next frame sees them together).</summary>
     public override void Poll(InputFrame frame)
     {
         var before = _mouse;
-        while (_ops.Count > 0) _ops.Dequeue()();
+        while (_ops.TryDequeue(out var op)) Apply(op);
         FillTouches(frame);
         frame.MousePosition = _mouse;
         frame.MouseDelta = _mouse - before;

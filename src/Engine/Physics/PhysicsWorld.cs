@@ -449,18 +449,49 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal int _interpolated;
 
+    /// <summary>Sizes of the world's lists, for benchmarks.</summary>
+    internal string Counts
+    {
+        get
+        {
+            int kinematic = 0, awake = 0;
+            foreach (var rb in _bodies)
+            {
+                if (rb.IsKinematic) kinematic++;
+                else if (rb._body is { IsActive: true }) awake++;
+            }
+            return $"{_bodies.Count} bodies ({kinematic} kinematic, {awake} free awake), {_colliders.Count} colliders, " +
+                $"{_triggers.Count} triggers, {_materialized.Count} grid statics in the solver, {Solver.RigidBodies.Count} solver bodies " +
+                $"({Solver.RigidBodies.Active.Length} active)";
+        }
+    }
+
     internal void Simulate(float dt)
     {
         if (dt <= 0) return;
         StepCount++;
+        FrameProbe.Begin("Physics.Sync");
         SyncTransforms();
+        FrameProbe.End();
+        FrameProbe.Begin("Physics.Prepare");
         PrepareBodies(dt);
+        FrameProbe.End();
+        FrameProbe.Begin("Physics.Materialize");
         if (Index == StaticIndex.Grid) MaterializeStatics(dt);
+        FrameProbe.End();
+        FrameProbe.Begin("Physics.Solver");
         Solver.Gravity = ColliderShape.J(Gravity);
         Solver.Step(dt, false);
+        FrameProbe.End();
+        FrameProbe.Begin("Physics.WriteBack");
         WriteBack(dt);
+        FrameProbe.End();
+        FrameProbe.Begin("Physics.Collisions");
         DeliverCollisions();
+        FrameProbe.End();
+        FrameProbe.Begin("Physics.Triggers");
         UpdateTriggers();
+        FrameProbe.End();
     }
 
     /// <summary>Copies every transform moved since the last sync into the solver.</summary>

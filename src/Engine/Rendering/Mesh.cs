@@ -170,7 +170,10 @@ public sealed class Mesh
 
     private static readonly Dictionary<PrimitiveShape, Mesh> UnitCache = [];
 
-    /// <summary>A shared unit-size primitive (size 1, radius 0.5, height 1), so renderers can batch.</summary>
+    /// <summary>
+    /// A shared unit-size primitive so renderers can batch: box 1x1x1, cylinder and cone radius 0.5 height 1,
+    /// sphere radius 0.5, capsule radius 0.5 height 2, plane/quad 1x1, disc radius 0.5, ring 0.4..0.5.
+    /// </summary>
     public static Mesh Unit(PrimitiveShape shape)
     {
         lock (UnitCache)

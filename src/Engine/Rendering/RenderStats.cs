@@ -38,8 +38,12 @@ public static class RenderStats
     /// <summary>Time spent issuing the scene pass, in milliseconds.</summary>
     public static float ScenePassMs { get; internal set; }
 
+    /// <summary>Time spent stretching the scene onto the window, in milliseconds.</summary>
+    public static float BlitMs { get; internal set; }
+
     internal static void Reset()
     {
+        BlitMs = 0;
         CollectMs = 0;
         ShadowPassMs = 0;
         ScenePassMs = 0;

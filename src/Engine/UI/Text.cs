@@ -1,6 +1,6 @@
 using System.Numerics;
-using Sinkhole.Engine.Text;
-using TextFont = Sinkhole.Engine.Text.Font;
+using Sinkhole.Engine.Typography;
+using TextFont = Sinkhole.Engine.Typography.Font;
 using Sinkhole.Engine.Rendering;
 
 namespace Sinkhole.Engine.UI;

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Engine.Tests.UI;
 
-using Font = Sinkhole.Engine.Text.Font;
+using Font = Sinkhole.Engine.Typography.Font;
 
 public class CanvasAndParticleTests
 {

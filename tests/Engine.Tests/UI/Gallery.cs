@@ -1,12 +1,12 @@
 using System.Numerics;
-using Sinkhole.Engine.Gui;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.ImmediateMode;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Engine.Tests.UI;
 
-using Font = Sinkhole.Engine.Text.Font;
-using Gui = Sinkhole.Engine.Gui.Gui;
+using Font = Sinkhole.Engine.Typography.Font;
+using Gui = Sinkhole.Engine.ImmediateMode.Gui;
 using Rect = Sinkhole.Engine.UI.Rect;
 using Text = Sinkhole.Engine.UI.Text;
 using Sinkhole.Engine.Rendering;

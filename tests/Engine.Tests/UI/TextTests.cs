@@ -1,11 +1,11 @@
 using System.Numerics;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
 
 namespace Sinkhole.Engine.Tests.UI;
 
 using Text = Sinkhole.Engine.UI.Text;
-using Font = Sinkhole.Engine.Text.Font;
+using Font = Sinkhole.Engine.Typography.Font;
 
 /// <summary>Text on the monospace test font: every character is 0.5 x size wide, lines are size tall.</summary>
 public class TextTests

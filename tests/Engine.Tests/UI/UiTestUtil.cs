@@ -1,6 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
 using Sinkhole.TestKit;
 

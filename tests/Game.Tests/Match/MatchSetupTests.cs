@@ -44,11 +44,11 @@ public sealed class MatchSetupTests : MatchTestBase
         Assert.Equal(CityBuilder.LayoutOf(city).Name, gm.CurrentLevel!.GameObject.Name);
         Assert.Equal(13, SpawnSystem.PlayerSet.Count);
         var layout = CityBuilder.LayoutOf(city);
-        int fixedObjects = layout.ObjectCount + MatchScene.CoinCount;
-        if (city == 3)   // the clean-up 1.25 s after scattering removes renewables inside or on the removers
-            Assert.InRange(SpawnSystem.DestroyableSet.Count, fixedObjects + 1, fixedObjects + DataManager.RenewableObjectCount);
-        else
-            Assert.Equal(fixedObjects, SpawnSystem.DestroyableSet.Count);
+        // On the renewable level the clean-up has destroyed what was scattered into the buildings.
+        int removed = gm.CollisionRenewableGlobalBaker?.LastRemovedCount ?? 0;
+        Assert.Equal(city == 3, removed > 0);
+        int expected = layout.ObjectCount + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0) - removed;
+        Assert.Equal(expected, SpawnSystem.DestroyableSet.Count);
         Assert.Equal(playCount + 1, Level.PlayCount);
 
         var players = PlayersManager.Instance!;

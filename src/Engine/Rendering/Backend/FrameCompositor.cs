@@ -22,7 +22,10 @@ internal static class FrameCompositor
         if (!blit) return;
         var src = new Rectangle(0, 0, target.Width, -target.Height);
         Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
         SceneRenderer.DrawCalls++;
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        RenderStats.BlitMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
         DrawTexts(f, screenRect);
     }
 

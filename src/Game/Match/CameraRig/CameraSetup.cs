@@ -13,7 +13,7 @@ public static class CameraSetup
     static readonly float[] Scales = [1.5f, 2.5f, 4.5f, 8.5f, 12f, 15f, 26f, 35f, 48f];
 
     /// <summary>Follow offset per level: behind and above the hole, farther as it grows.</summary>
-    public static readonly Vector3[] Offsets = Scales.Select(s => new Vector3(0f, 11f + 2.3f * s, -(9f + 2f * s))).ToArray();
+    public static readonly Vector3[] Offsets = Scales.Select(s => new Vector3(0f, 14f + 2.2f * s, -(11f + 1.9f * s))).ToArray();
 
     public static CameraController Build(GameObject cameraObject, Camera camera)
     {

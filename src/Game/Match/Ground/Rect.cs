@@ -18,6 +18,8 @@ public sealed class Rect
     public float xMin, yMin, width, height;
     float _xMax, _yMax, _groundHeight;
     Rect[]? _children;
+    // Kept for the next subdivision: cells split and merge every step along a moving hole's rim.
+    Rect[]? _childStore;
     GroundCollider? _groundCollider;
     NextRectState _nextRectState;
 
@@ -93,13 +95,12 @@ public sealed class Rect
         if (_subDivisionLevel >= MaxSubdivisionLevel || _children != null) return;
         float hw = width / 2f, hh = height / 2f;
         int l = _subDivisionLevel + 1;
-        _children =
-        [
-            Create(xMin, yMin, hw, hh, l, _groundHeight),
-            Create(xMin + hw, yMin, hw, hh, l, _groundHeight),
-            Create(xMin, yMin + hh, hw, hh, l, _groundHeight),
-            Create(xMin + hw, yMin + hh, hw, hh, l, _groundHeight),
-        ];
+        var children = _childStore ??= new Rect[4];
+        children[0] = Create(xMin, yMin, hw, hh, l, _groundHeight);
+        children[1] = Create(xMin + hw, yMin, hw, hh, l, _groundHeight);
+        children[2] = Create(xMin, yMin + hh, hw, hh, l, _groundHeight);
+        children[3] = Create(xMin + hw, yMin + hh, hw, hh, l, _groundHeight);
+        _children = children;
     }
 
     /// <summary>The circle reaches into the cell (nearest point of the cell closer than r).</summary>

@@ -81,6 +81,8 @@ public sealed class InputController : Behaviour, IInputSource
         _isWorking = false;
     }
 
+    protected override void OnDestroy() => Tween.Kill(this);
+
     /// <summary>Creates the button that opens and closes the ring.</summary>
     public void CreateStateButton()
     {

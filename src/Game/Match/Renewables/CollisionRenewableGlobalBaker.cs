@@ -19,6 +19,7 @@ public sealed class CollisionRenewableGlobalBaker : Behaviour
     public void Explore()
     {
         _baker = new RenewableCollisionBaker();
+        _baker.Removed.Clear();
         int removed = 0;
         foreach (var remover in GetComponentsInChildren<RenewableRemover>())
         {
@@ -39,6 +40,9 @@ public sealed class RenewableCollisionBaker
 
     Collider? _col;
     int _layer;
+
+    /// <summary>Objects already destroyed by this clean-up (two footprints may meet the same object).</summary>
+    public readonly HashSet<Destroyable> Removed = new();
 
     public void Set(Collider col) => _col = col;
 
@@ -63,6 +67,9 @@ public sealed class RenewableCollisionBaker
             // A collider on the layer without a swallowable object is not ours to remove.
             var d = c.GameObject.GetComponentInParent<Destroyable>();
             if (d is null || d == own || d.IsDestroyed) continue;
+            // A neighbouring remover whose footprint touches this one is a fixed structure, not clutter.
+            if (d.GetComponent<RenewableRemover>() is not null) continue;
+            if (!Removed.Add(d)) continue;
             EngineObject.Destroy(d.GameObject);
             removed++;
         }

@@ -48,13 +48,27 @@ public sealed class GlobalUpdater : Behaviour
     protected override void Update()
     {
         // Re-read the list and its count every step: entries may come and go during the walk.
+        var probe = FrameProbe.Current;
         for (int i = 0; Updateables is { } list && i < list.Count; i++)
-            list[i]?.GUpdate();
+        {
+            var item = list[i];
+            if (item is null) continue;
+            probe?.Begin("GUpdate", item);
+            item.GUpdate();
+            probe?.End();
+        }
     }
 
     protected override void FixedUpdate()
     {
+        var probe = FrameProbe.Current;
         for (int i = 0; FUpdateables is { } list && i < list.Count; i++)
-            list[i]?.GUpdate();
+        {
+            var item = list[i];
+            if (item is null) continue;
+            probe?.Begin("GFixedUpdate", item);
+            item.GUpdate();
+            probe?.End();
+        }
     }
 }

@@ -8,7 +8,7 @@ using Sinkhole.TestKit;
 namespace Sinkhole.Game.Tests.Match.Input;
 
 [Trait("Category", "Window")]
-public sealed class JoystickWindowTests
+public sealed class JoystickWindowTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Presses at a screen point once the match is up and drags up and to the right.</summary>
     sealed class Finger : Behaviour
@@ -29,7 +29,7 @@ public sealed class JoystickWindowTests
         }
     }
 
-    static string Shot(string name, Vector2 press, Vector2 dragBy)
+    string Shot(string name, Vector2 press, Vector2 dragBy)
     {
         try
         {
@@ -68,5 +68,6 @@ public sealed class JoystickWindowTests
         // Pressed in the middle of the screen and dragged up-right past the rim: the base follows the finger.
         var held = Shot("joystick-held", new Vector2(800f, 300f), new Vector2(160f, 120f));
         Assert.True(new FileInfo(held).Length > 10_000);
+        output.WriteLine($"last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
     }
 }

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine.UI;
 
-namespace Sinkhole.Engine.Gui;
+namespace Sinkhole.Engine.ImmediateMode;
 
 /// <summary>A size rule for an automatically placed control.</summary>
 public sealed class GuiLayoutOption

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 /// <summary>
 /// The parts of a TrueType/OpenType file the text code needs: which characters it maps (cmap), its vertical

@@ -5,7 +5,7 @@ using Texture2D = Sinkhole.Engine.Rendering.Texture2D;
 using Texture = Sinkhole.Engine.Rendering.Texture;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 /// <summary>Packs glyph bitmaps into shared RGBA pages (white, coverage in alpha).</summary>
 internal sealed class GlyphAtlas

@@ -1,10 +1,10 @@
 using System.Numerics;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
-using TextFont = Sinkhole.Engine.Text.Font;
+using TextFont = Sinkhole.Engine.Typography.Font;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Gui;
+namespace Sinkhole.Engine.ImmediateMode;
 
 /// <summary>Background and text colour of one control state.</summary>
 public sealed class GuiStyleState

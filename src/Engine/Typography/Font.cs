@@ -1,7 +1,7 @@
 using Sinkhole.Engine.UI;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 public enum FontStyle { Normal, Bold, Italic, BoldAndItalic }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 /// <summary>
 /// The font library: the default sans face found through fontconfig (the built-in resource "Arial.ttf" resolves to

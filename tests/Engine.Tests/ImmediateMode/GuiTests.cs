@@ -1,11 +1,11 @@
 using System.Numerics;
-using Sinkhole.Engine.Gui;
+using Sinkhole.Engine.ImmediateMode;
 using Sinkhole.Engine.Tests.UI;
 using Sinkhole.Engine.UI;
 
-namespace Sinkhole.Engine.Tests.Gui;
+namespace Sinkhole.Engine.Tests.ImmediateMode;
 
-using Gui = Sinkhole.Engine.Gui.Gui;
+using Gui = Sinkhole.Engine.ImmediateMode.Gui;
 using Rect = Sinkhole.Engine.UI.Rect;
 using Sinkhole.Engine.Rendering;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Sinkhole.Engine.UI;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Text;
+namespace Sinkhole.Engine.Typography;
 
 /// <summary>What a text is laid out with.</summary>
 public struct TextSettings : IEquatable<TextSettings>

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Sinkhole.Engine.Text;
+using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
 using Sinkhole.Engine.Rendering;
 
-namespace Sinkhole.Engine.Gui;
+namespace Sinkhole.Engine.ImmediateMode;
 
 /// <summary>
 /// Immediate-mode controls drawn in the per-frame GUI pass (OnGUI), above every canvas. Rectangles are in screen
@@ -489,7 +489,7 @@ internal sealed class GuiSystem : IEngineSystem
     public static bool DrawingFrame => s_renderFrame == Time.FrameCount;
 
     public void Render() => s_renderFrame = Time.FrameCount;
-    public void BeginGui() => Engine.Gui.Gui.BeginFrame();
-    public void Gui() => Engine.Gui.Gui.EndFrame();
-    public void Reset() => Engine.Gui.Gui.ResetState();
+    public void BeginGui() => ImmediateMode.Gui.BeginFrame();
+    public void Gui() => ImmediateMode.Gui.EndFrame();
+    public void Reset() => ImmediateMode.Gui.ResetState();
 }

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Save;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
+
+namespace Sinkhole.Game.Tests.Match.CameraRig;
+
+/// <summary>The match camera in a real window: at the start, pulled back after level-ups, and looking through a
+/// building that hides the hole; the radar shows the computer holes throughout.</summary>
+[Trait("Category", "Window")]
+public sealed class CameraWindowTests
+{
+    [WindowFact]
+    public void Start_level_up_and_see_through_building()
+    {
+        Shot("camera-start", 40, null, s => Assert.Equal(1, s.Hole!.Progression!.Level));
+        Shot("camera-levelup", 160, s => s.LevelUps = 3, s => Assert.Equal(4, s.Hole!.Progression!.Level));
+        Shot("camera-occlusion", 60, s => s.HideBehindBuilding = true, s =>
+        {
+            Assert.NotNull(s.Occluder);
+            Assert.True(s.Occluder!.GetSubComponent<MaterialChanger>()!.IsTransparent);
+        });
+    }
+
+    static void Shot(string name, int frames, Action<Script>? configure, Action<Script> check)
+    {
+        Script? script = null;
+        try
+        {
+            var path = WindowCapture.Screenshot(name, () =>
+            {
+                SaveFile.Reset();
+                ConfigManager.ResetState();
+                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+                DataCenterManager.Init();
+                MatchScene.CityOverride = 0;
+                SceneManager.Register(4, "GameScene", MatchScene.Build);
+                var go = new GameObject("CameraScript");
+                script = go.AddComponent<Script>();
+                configure?.Invoke(script);
+                GameObject.DontDestroyOnLoad(go);
+                SceneManager.LoadScene(4);
+            }, frames);
+            Assert.True(new FileInfo(path).Length > 10_000);
+            check(script!);
+        }
+        finally
+        {
+            MatchScene.CityOverride = null;
+            SaveFile.Reset();
+            ConfigManager.ResetState();
+        }
+    }
+
+    sealed class Script : Behaviour
+    {
+        public int LevelUps;
+        public bool HideBehindBuilding;
+        public Player? Hole;
+        public Destroyable? Occluder;
+        int _frame;
+
+        protected override void Update()
+        {
+            if (GameManager.Instance?.PlayerHole is not { } hole) return;
+            Hole = hole;
+            _frame++;
+            if (LevelUps > 0 && _frame % 30 == 0)
+            {
+                LevelUps--;
+                hole.Progression!.IncreaseLevel();
+            }
+            if (HideBehindBuilding && _frame == 2)
+            {
+                // The nearest building lower than the camera; the hole goes just north of it, so the building
+                // stands between the hole and the camera.
+                var at = hole.Transform.Position;
+                Occluder = SpawnSystem.DestroyableSet.Values
+                    .Where(d => d.Type == DestroyableType.Building && d.Collider!.Bounds.Size.Y is > 6f and < 14f)
+                    .OrderBy(d => Vector3.Distance(d.Transform.Position, at)).First();
+                var b = Occluder.Collider!.Bounds;
+                hole.Transform.Position = new Vector3(b.Center.X, 0f, b.Max.Z + 1.5f);
+            }
+        }
+    }
+}
