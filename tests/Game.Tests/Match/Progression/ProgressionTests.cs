@@ -200,6 +200,10 @@ public sealed class ProgressionTests : SwallowFixture
         Assert.Equal(180f, feedback.LastFill, 3);
         Host.RunFor(feedback.fillDuration + 0.1f);
         Assert.Equal(180f, feedback.progressionImage!.Material!.GetFloat(PlayerProgressionFeedbackController.ArcProperty), 2);
+        var picture = feedback.RingPicture!;
+        Assert.Same(picture.Texture, feedback.progressionImage.Sprite);
+        Assert.True(picture.IsLit(90f));
+        Assert.False(picture.IsLit(270f));
         Assert.Equal(360f, PlayerProgressionFeedbackController.Fill(-3f, 12f));
         Assert.Equal(0f, PlayerProgressionFeedbackController.Fill(20f, 12f));
     }
