@@ -45,6 +45,16 @@ public sealed class ProgressionTests : SwallowFixture
     }
 
     [Fact]
+    public void Eating_a_hole_that_scored_nothing_right_after_an_exact_level_up_keeps_the_level()
+    {
+        var p = ProgressionOf(Hole(Vector3.Zero));
+        p.AddProgress(12f, null);
+        Assert.Equal((2, 0f), (p.Level, p.CurrentProgress));
+        p.AddProgress(0f, null);
+        Assert.Equal((2, 0f), (p.Level, p.CurrentProgress));
+    }
+
+    [Fact]
     public void A_bomb_at_level_3_with_10_progress_drops_the_hole_to_level_2_with_10()
     {
         var hole = Hole(Vector3.Zero);
