@@ -529,6 +529,13 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             var b = rb._body!;
             if (rb.IsKinematic)
             {
+                // A kinematic body's solver velocity is zero unless a move is pending (the step after a move
+                // zeroes it again): nothing to write for one at rest.
+                if (!rb._movePending && !rb._rotatePending)
+                {
+                    if (rb._hasPending) { rb._hasPending = false; rb._pendingLinear = rb._pendingAngular = Vector3.Zero; }
+                    continue;
+                }
                 var v = Vector3.Zero;
                 var w = Vector3.Zero;
                 if (rb._movePending) v = (rb._moveTarget - ColliderShape.V(b.Position)) / dt;
