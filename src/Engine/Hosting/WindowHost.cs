@@ -63,7 +63,9 @@ public sealed class WindowHost : Host, IFrameDrawer
             double now = _clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            EngineLoop.RunFrame(frame == 1 ? 1f / Math.Max(1, Application.TargetFrameRate) : dt, this);
+            if (Options.FixedFrameTimeInWindow) dt = Options.FrameTime;
+            else if (frame == 1) dt = 1f / Math.Max(1, Application.TargetFrameRate);
+            EngineLoop.RunFrame(dt, this);
             if (Application.QuitRequested || (frames.HasValue && frame >= frames.Value)) Quit();
         }
     }
