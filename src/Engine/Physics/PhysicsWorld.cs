@@ -72,6 +72,39 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     bool _disposed;
 
+    static bool s_warmedUp;
+
+    internal static void WarmUp()
+    {
+        if (s_warmedUp) return;
+        s_warmedUp = true;
+        var world = new World { SubstepCount = 1, SolverIterations = (8, 4), AllowDeactivation = true };
+        try
+        {
+            var ground = world.CreateRigidBody();
+            ground.AddShape(Scratch(ShapeKind.Box, new Vector3(0, -0.5f, 0), new Vector3(20, 0.5f, 20)), MassInertiaUpdateMode.Preserve);
+            ground.MotionType = MotionType.Static;
+            var kinds = new[] { ShapeKind.Box, ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Box };
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(Scratch(kinds[i], Vector3.Zero, new Vector3(0.5f)));
+                body.Position = new JVector(i * 1.5f - 2f, 0.45f + i * 0.6f, 0);
+                body.Orientation = JQuaternion.CreateRotationZ(0.3f * i);
+            }
+            for (int i = 0; i < 30; i++) world.Step(1f / 50f, false);
+        }
+        catch (Exception e) { Log.Warning($"Physics warm-up failed: {e.Message}"); }
+        finally { world.Dispose(); }
+    }
+
+    static ColliderShape Scratch(ShapeKind kind, Vector3 position, Vector3 halfExtents)
+    {
+        var shape = new ColliderShape(null!) { Kind = kind, HalfExtents = halfExtents, Radius = 0.5f, HalfSegment = 0.5f };
+        shape.SetPose(position, Quaternion.Identity);
+        return shape;
+    }
+
     public void Reset()
     {
         if (s_instance == this) s_instance = null;
