@@ -1,0 +1,268 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Hosting;
+using Sinkhole.Engine.Rendering;
+using Sinkhole.Game;
+using Sinkhole.Game.Content.Cities;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Shell;
+
+namespace Sinkhole.Bench;
+
+/// <summary>
+/// Frame time of the real windowed match at 1280x720 (run under xvfb-run for software GL): the game boots as the
+/// executable does (start-up hooks, loading scene, then the match scene), the consent is pre-seeded, and once the
+/// match is ready the player's finger drags along the scripted-minute route. The frame limiter is lifted.
+/// Reports median and 95th-percentile frame time, frames per second, draw calls and objects drawn per city.
+/// Usage: windowedmatch [city 0..3 | all] [frames, default 600] [--profile] [--shots DIR] [--fixed];
+/// windowedmatch --diff a.png b.png compares two screenshots.
+/// With --shots the frame right after the settle and the last one are saved as DIR/windowed-city-N[-end].png.
+/// With --fixed every frame advances 1/60 s whatever it took, so two runs show the same frames (for comparing
+/// screenshots before and after a rendering change).
+/// </summary>
+public static class WindowedMatchBench
+{
+    const int SettleFrames = 90;
+
+    public static int Run(string[] args)
+    {
+        bool profile = args.Contains("--profile"), fixedStep = args.Contains("--fixed");
+        if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2]);
+        string? shots = null;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            else if (!args[i].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[i]);
+        }
+
+        int[] cities = rest.Count > 0 && int.TryParse(rest[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
+        int frames = rest.Count > 1 && int.TryParse(rest[1], out var f) ? Math.Max(30, f) : 600;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("windowedmatch needs a display: run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 2;
+        }
+
+        Console.WriteLine($"Windowed match at {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}, {frames} frames per city after a {SettleFrames}-frame settle, limiter off");
+        int failures = 0;
+        foreach (int city in cities)
+            if (!Once(city, frames, profile, shots, fixedStep)) failures++;
+        return failures == 0 ? 0 : 1;
+    }
+
+    static bool Once(int city, int frames, bool profile, string? shots, bool fixedStep)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-windowed", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        // Consent already given, so the match starts without the dialog.
+        File.WriteAllBytes(Path.Combine(dir, "playerData.bin"), Encoding.Unicode.GetBytes("{\"USER_CONSENT\": true}"));
+        FrameProfiler? profiler = profile ? new FrameProfiler() : null;
+        try
+        {
+            LaunchOptions.SceneOverride = BuildIndex.Match;
+            MatchScene.CityOverride = city;
+            using var host = new WindowHost(new HostOptions
+            {
+                DataDir = dir,
+                Seed = 1,
+                HookAssemblies = StartupHooks.AppAssemblies(typeof(LaunchOptions).Assembly),
+                RegisterScenes = SceneTable.RegisterAll,
+                FirstScene = 0,
+            });
+            var input = new ScriptedInput();
+            Input.Source = input;
+            host.Boot();
+            var go = new GameObject("WindowedBenchDriver");
+            GameObject.DontDestroyOnLoad(go);
+            var driver = go.AddComponent<Driver>();
+            driver.Input = input;
+            driver.Frames = frames;
+            driver.Profiler = profiler;
+            driver.ShotPath = shots is null ? null : Path.Combine(shots, $"windowed-city-{city}.png");
+            // The executable's loop, with the limiter off; the loading scene and set-up come first, and the driver
+            // quits once it has its frames (the cap only guards against a match that never starts).
+            Raylib_cs.Raylib.SetTargetFPS(0);
+            var drawer = new CapturingDrawer(host);
+            driver.Drawer = drawer;
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            for (int frame = 0; frame < frames + SettleFrames + 3000 && !host.HasQuit; frame++)
+            {
+                if (Raylib_cs.Raylib.WindowShouldClose()) break;
+                Screen.SetSize(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = fixedStep ? 1f / 60f : frame == 0 ? 1f / 60f : (float)(now - last);
+                last = now;
+                EngineLoop.RunFrame(dt, drawer);
+                if (Application.QuitRequested) host.Quit();
+            }
+
+            profiler?.Uninstall();
+
+            string name = CityBuilder.LayoutOf(city).Name;
+            if (driver.FrameMs.Count < frames)
+            {
+                Console.Error.WriteLine($"{name}: the match did not run its frames ({driver.FrameMs.Count} of {frames})");
+                return false;
+            }
+
+            double[] t = driver.FrameMs.ToArray();
+            Array.Sort(t);
+            double median = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
+            double mean = t.Average();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{name,-18} median {median:F2} ms ({1000 / median:F1} fps), p95 {p95:F2} ms, mean {mean:F2} ms, process CPU {driver.CpuMs / t.Length:F2} ms/frame ({driver.CpuMs / driver.WallMs:F1} cores); " +
+                $"draw calls {Median(driver.DrawCalls)}, objects drawn {Median(driver.Objects)} of {driver.Renderers} renderers, " +
+                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
+                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main-thread {driver.Bytes / t.Length} B/frame; " +
+                $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
+            profiler?.Print(t.Length, 30);
+            return true;
+        }
+        finally
+        {
+            LaunchOptions.SceneOverride = null;
+            MatchScene.CityOverride = null;
+            Log.CloseFile();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static int Median(List<int> v)
+    {
+        if (v.Count == 0) return 0;
+        int[] a = v.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
+
+    static double MedianD(List<double> v)
+    {
+        if (v.Count == 0) return 0;
+        double[] a = v.ToArray();
+        Array.Sort(a);
+        return a[a.Length / 2];
+    }
+
+    /// <summary>The window's draw brackets; saves the finished frame (scene, UI and the immediate-mode pass) on request.</summary>
+    sealed class CapturingDrawer(IFrameDrawer inner) : IFrameDrawer
+    {
+        public string? CapturePath;
+
+        public void BeginDraw() => inner.BeginDraw();
+
+        public void EndDraw()
+        {
+            if (CapturePath is { } path)
+            {
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                WindowHost.SaveScreenshot(path);
+                CapturePath = null;
+            }
+
+            inner.EndDraw();
+        }
+    }
+
+    /// <summary>Waits for the match, settles, then steers and records one sample per frame.</summary>
+    sealed class Driver : Behaviour
+    {
+        public ScriptedInput Input = null!;
+        public int Frames;
+        public FrameProfiler? Profiler;
+        public string? ShotPath;
+        public CapturingDrawer? Drawer;
+        public readonly List<double> FrameMs = [];
+        public readonly List<double> RenderCpu = [];
+        public readonly List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [];
+        public double Collect, Shadow, Scene, Blit;
+        public long Bytes;
+        public int Renderers;
+        public int Level;
+        public float Moved;
+        public double CpuMs, WallMs;
+        TimeSpan CpuStart, WallStart;
+        readonly Stopwatch _clock = Stopwatch.StartNew();
+        double _last;
+        long _lastBytes;
+        int _readyFrames = -1;
+        int _sampled;
+        Player? _hole;
+        Vector3 _start;
+        Vector2 _press;
+        float _radius;
+
+        protected override void Update()
+        {
+            double now = _clock.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_readyFrames < 0)
+            {
+                _hole = GameManager.Instance?.PlayerHole;
+                if (_hole is not null && DataCenterManager.GameSceneReady) _readyFrames = 0;
+            }
+            else if (_readyFrames < SettleFrames)
+            {
+                _readyFrames++;
+                if (_readyFrames == SettleFrames)
+                {
+                    if (ShotPath is not null) Drawer!.CapturePath = ShotPath;
+                    _start = _hole!.Transform.Position;
+                    _press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+                    _radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
+                    Input.Touch(0, _press);
+                    Profiler?.Install();
+                    CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                    WallStart = _clock.Elapsed;
+                }
+            }
+            else
+            {
+                if (_sampled > 0)
+                {
+                    FrameMs.Add(now - _last);
+                    RenderCpu.Add(RenderStats.RenderCpuMs);
+                    DrawCalls.Add(RenderStats.DrawCalls);
+                    Objects.Add(RenderStats.ObjectsDrawn);
+                    Batches.Add(RenderStats.Batches);
+                    Casters.Add(RenderStats.ShadowCasters);
+                    Collect += RenderStats.CollectMs;
+                    Shadow += RenderStats.ShadowPassMs;
+                    Scene += RenderStats.ScenePassMs;
+                    Blit += RenderStats.BlitMs;
+                    Bytes += bytes - _lastBytes;
+                }
+
+                _sampled++;
+                var hole = _hole!;
+                if (hole.GameObject.ActiveInHierarchy)
+                {
+                    var steer = ScriptedMinuteBench.SteerAt(_start, hole.Transform.Position, _sampled / 60f);
+                    Input.Move(0, _press + _radius * steer);
+                    Level = hole.Progression?.Level ?? Level;
+                }
+
+                if (FrameMs.Count >= Frames)
+                {
+                    CpuMs = (Process.GetCurrentProcess().TotalProcessorTime - CpuStart).TotalMilliseconds;
+                    WallMs = (_clock.Elapsed - WallStart).TotalMilliseconds;
+                    Renderers = GameObject.FindObjectsOfType<Renderer>().Length;
+                    Moved = Vector2.Distance(new(_start.X, _start.Z), new(hole.Transform.Position.X, hole.Transform.Position.Z));
+                    if (ShotPath is not null) Drawer!.CapturePath = ShotPath.Replace(".png", "-end.png", StringComparison.Ordinal);
+                    Input.Release(0);
+                    Application.Quit();
+                }
+            }
+
+            _last = now;
+            _lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+}
