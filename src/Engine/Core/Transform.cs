@@ -46,8 +46,8 @@ public class Transform : Component
         _localRotation = old._localRotation;
         _localScale = old._localScale;
         _parent = old._parent;
+        // Roots are kept by object, so only a parent's child list names the old transform.
         if (_parent != null) _parent._children[_parent._children.IndexOf(old)] = this;
-        else GameObject.Scene.ReplaceRootTransform(old, this);
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         old._children.Clear();

@@ -72,7 +72,8 @@ public sealed class Rigidbody : Component
             if (_kinematic == value) return;
             _kinematic = value;
             _velocity = _angularVelocity = Vector3.Zero;
-            if (_body != null)
+            // An inactive body waits, static, outside the simulation; its motion type is set when it comes back.
+            if (_body != null && _active)
             {
                 _body.Velocity = JVector.Zero;
                 _body.AngularVelocity = JVector.Zero;
@@ -121,12 +122,12 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in world units per second (always zero for a kinematic body).</summary>
     public Vector3 Velocity
     {
-        get => _kinematic ? Vector3.Zero : _body != null ? ColliderShape.V(_body.Velocity) : _velocity;
+        get => _kinematic ? Vector3.Zero : _body != null && _active ? ColliderShape.V(_body.Velocity) : _velocity;
         set
         {
             if (_kinematic || !IsFinite(value)) return;
             _velocity = value;
-            if (_body != null)
+            if (_body != null && _active)
             {
                 _body.Velocity = ColliderShape.J(Mask(value, linear: true));
                 if (value != Vector3.Zero) _body.SetActivationState(true);
@@ -137,13 +138,13 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => _kinematic ? Vector3.Zero : _body != null ? ColliderShape.V(_body.AngularVelocity) : _angularVelocity;
+        get => _kinematic ? Vector3.Zero : _body != null && _active ? ColliderShape.V(_body.AngularVelocity) : _angularVelocity;
         set
         {
             if (_kinematic || !IsFinite(value)) return;
             value = ClampAngular(value);
             _angularVelocity = value;
-            if (_body != null)
+            if (_body != null && _active)
             {
                 _body.AngularVelocity = ColliderShape.J(Mask(value, linear: false));
                 if (value != Vector3.Zero) _body.SetActivationState(true);
@@ -341,7 +342,7 @@ public sealed class Rigidbody : Component
         if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         _body.AllowedMotion = axes;
-        if (!_kinematic)
+        if (!_kinematic && _active)
         {
             _body.Velocity = ColliderShape.J(Mask(ColliderShape.V(_body.Velocity), true));
             _body.AngularVelocity = ColliderShape.J(Mask(ColliderShape.V(_body.AngularVelocity), false));

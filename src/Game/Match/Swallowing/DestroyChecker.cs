@@ -119,6 +119,8 @@ public sealed class DestroyChecker : SubComponent
         var d = _destroyable;
         if (d is null || d.IsGonnaDestroy) return;
         var hole = LastInteractedPlayer;
+        // A hole that has died since it claimed the object scores nothing more (dead holes keep their last score).
+        if (hole is not null && (hole.IsDestroyed || hole.CurrentDeathState != Player.DeathType.Alive)) hole = null;
         if (hole is null)
         {
             d.ControlledDestroy(d.GameObject, UnclaimedDestroyDelay);
