@@ -19,12 +19,12 @@ public static partial class QuorlenLevelTracking
         DateTime? _startTime;
         DateTime? _endTime;
         bool _running;
-        readonly Action s_frame;
+        readonly Action _frame;
 
         public FPSTracker()
         {
             _timer = new Timer().SetDuration(1f).SetOnComplete(() => { _isSampleReady = true; });
-            s_frame = FPSTracking;
+            _frame = FPSTracking;
         }
 
         internal IReadOnlyList<int> Samples => _fpsSamples;
@@ -35,12 +35,12 @@ public static partial class QuorlenLevelTracking
             if (_running)
             {
                 LogError("FPS_TRACK_ALREADY_RUNNING!");
-                RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, s_frame);
+                RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, _frame);
             }
             _running = true;
             Reset(true);
             _startTime = Clock();
-            AddListener(QuorlenEvent.Kestro.ON_UPDATE, s_frame);
+            AddListener(QuorlenEvent.Kestro.ON_UPDATE, _frame);
         }
 
         void Reset(bool clearSamples)
@@ -80,7 +80,7 @@ public static partial class QuorlenLevelTracking
             if (!_running) return;
             _running = false;
             _endTime = Clock();
-            RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, s_frame);
+            RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, _frame);
         }
 
         internal void Stop()
