@@ -22,7 +22,6 @@ public static partial class QuorlenSDK
         internal bool _triggered;
 
         internal int CallbackCount => _callbacks.Length;
-        internal int ObjCallbackCount => _objCallbacks.Length;
 
         internal void Subscribe(Action callback, bool triggerOnce, int? order)
         {

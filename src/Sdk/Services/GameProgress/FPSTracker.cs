@@ -28,7 +28,6 @@ public static partial class QuorlenLevelTracking
         }
 
         internal IReadOnlyList<int> Samples => _fpsSamples;
-        internal bool Running => _running;
 
         public void StartFPSTracking()
         {
@@ -72,8 +71,6 @@ public static partial class QuorlenLevelTracking
 
         /// <summary>Feeds one frame (tests).</summary>
         internal void Frame() => FPSTracking();
-
-        internal void MarkSampleReady() => _isSampleReady = true;
 
         public void FinishFPSTracking()
         {

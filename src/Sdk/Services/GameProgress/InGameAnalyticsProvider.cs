@@ -48,7 +48,6 @@ public static class InGameAnalyticsProvider
         TouchTrackingUtility.TouchUpTracked -= s_onTouchUp;
     }
 
-    internal static int LastLevelIndex => _lastLevelIndex;
     internal static string ManuallyTrackedName => _manuallyTrackedName;
 
     [StartupHook(StartupPhase.AfterAssembliesLoaded)]
