@@ -28,6 +28,8 @@ public static class Program
             HookAssemblies = StartupHooks.AppAssemblies(typeof(Program).Assembly),
             RegisterScenes = Shell.SceneTable.RegisterAll,
             FirstScene = 0,
+            // A screenshot run plays out the same at any frame rate.
+            FixedFrameTimeInWindow = options.Screenshot != null,
         };
         try
         {

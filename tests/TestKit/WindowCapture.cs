@@ -29,7 +29,7 @@ public static class WindowCapture
         var path = Path.Combine(ArtifactsDir, name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
         if (File.Exists(path)) File.Delete(path);
         var data = TestHost.NewTempDir();
-        using var host = new WindowHost(new HostOptions { DataDir = data, Seed = 1, RegisterScenes = registerScenes, FirstScene = firstScene },
+        using var host = new WindowHost(new HostOptions { DataDir = data, Seed = 1, RegisterScenes = registerScenes, FirstScene = firstScene, FixedFrameTimeInWindow = true },
             width: width, height: height);
         host.Boot();
         setup();

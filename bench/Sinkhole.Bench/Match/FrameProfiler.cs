@@ -13,7 +13,8 @@ sealed class FrameProfiler : IFrameProbe
 
     sealed class Entry
     {
-        public long Calls, Ticks, SelfTicks, Bytes, SelfBytes;
+        public long Calls, Ticks, SelfTicks, Bytes, SelfBytes, FrameTicks;
+        public int FrameCalls;
     }
 
     struct Open
@@ -46,6 +47,8 @@ sealed class FrameProfiler : IFrameProbe
         long dt = ticks - o.Ticks, db = bytes - o.Bytes;
         var e = o.Entry;
         e.Calls++;
+        e.FrameCalls++;
+        e.FrameTicks += dt;
         e.Ticks += dt;
         e.Bytes += db;
         e.SelfTicks += dt - o.ChildTicks;
@@ -57,6 +60,27 @@ sealed class FrameProfiler : IFrameProbe
         }
     }
 
+    long _frameStart;
+    readonly List<string> _slowFrames = new();
+
+    public void BeginFrame() => _frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Notes what a frame slower than 4 ms spent more than 0.5 ms on (inclusive), and clears the frame sums.</summary>
+    public void EndFrame(int frame)
+    {
+        double ms = Stopwatch.GetElapsedTime(_frameStart).TotalMilliseconds;
+        double msPerTick = 1e3 / Stopwatch.Frequency;
+        if (ms > 4 && _slowFrames.Count < 20)
+        {
+            var parts = _entries.Where(p => p.Value.FrameTicks * msPerTick > 0.5).OrderByDescending(p => p.Value.FrameTicks)
+                .Select(p => $"{Name(p.Key)} {p.Value.FrameTicks * msPerTick:F1} ms x{p.Value.FrameCalls}");
+            _slowFrames.Add($"frame {frame}: {ms:F1} ms: {string.Join(", ", parts)}");
+        }
+        foreach (var e in _entries.Values) { e.FrameTicks = 0; e.FrameCalls = 0; }
+    }
+
+    static string Name(Key k) => k.Type is null ? k.Kind : $"{k.Kind} {k.Type.Name}";
+
     public void Print(int frames, int top = 40)
     {
         double usPerTick = 1e6 / Stopwatch.Frequency;
@@ -67,6 +91,7 @@ sealed class FrameProfiler : IFrameProbe
             Console.WriteLine($"  {name,-58} {e.Calls / (double)frames,8:F2} {e.Ticks * usPerTick / frames,10:F1} {e.SelfTicks * usPerTick / frames,10:F1} " +
                 $"{e.Bytes / (double)frames,9:F1} {e.SelfBytes / (double)frames,9:F1}");
         }
+        foreach (var f in _slowFrames) Console.WriteLine("  slow " + f);
         var allocating = _entries.Where(p => p.Value.SelfBytes > 0).OrderByDescending(p => p.Value.SelfBytes).Take(15).ToList();
         if (allocating.Count == 0) return;
         Console.WriteLine("  allocating (self bytes per frame):");

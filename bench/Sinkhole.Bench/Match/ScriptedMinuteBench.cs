@@ -16,7 +16,8 @@ namespace Sinkhole.Bench;
 /// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--profile].
 /// With --direct the hole's transform follows the finger's direction at the hole's speed instead (a stand-in for
 /// the steering path, to load the swallowing and physics paths when the touch input moves nothing). With --profile
-/// a second pass of the same drive reports time and bytes per part of the frame (the probe itself costs time).
+/// the run also reports time and bytes per part of the frame and what the slowest frames spent their time on (the
+/// probe itself costs time).
 /// </summary>
 public static class ScriptedMinuteBench
 {
@@ -32,7 +33,7 @@ public static class ScriptedMinuteBench
         Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
         int failures = 0;
         foreach (int city in cities)
-            if (!Once(city, seconds, direct, null) || (profile && !Once(city, seconds, direct, new FrameProfiler()))) failures++;
+            if (!Once(city, seconds, direct, profile ? new FrameProfiler() : null)) failures++;
         return failures == 0 ? 0 : 1;
     }
 
@@ -95,13 +96,15 @@ public static class ScriptedMinuteBench
                 else if (frame == 0) host.Scripted.Touch(0, press);
                 else host.Scripted.Move(0, press + radius * steer);
                 frame++;
+                profiler?.BeginFrame();
                 host.Step();
+                profiler?.EndFrame(frame);
             }
 
             // The settle lets the scene's first frames (starts, the first grid build, JIT) pass before measuring.
             for (int i = 0; i < SettleFrames; i++) host.Step();
             int frames = (int)MathF.Ceiling(seconds / FrameTime);
-            int gcs = GC.CollectionCount(0);
+            int gcs = GC.CollectionCount(0) + 1; // Measure.Run collects once before it starts
             long allThreads = GC.GetTotalAllocatedBytes(precise: true);
             profiler?.Install();
             var clock = Stopwatch.StartNew();
@@ -120,7 +123,7 @@ public static class ScriptedMinuteBench
                 $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
                 $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
             Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
-                $"swallowed {swallowablesBefore - ActiveSwallowables()}, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
+                $"{swallowablesBefore - ActiveSwallowables()} swallowables gone, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
                 (errors > 0 ? $", {errors} error lines" : ""));
             if (profiler != null)
             {

@@ -30,8 +30,6 @@ public sealed class Scene
         Roots.Insert(Math.Clamp(index, 0, Roots.Count), go);
     }
 
-    internal void ReplaceRootTransform(Transform old, Transform now) { /* roots are kept by object; nothing to do */ }
-
     public override string ToString() => $"Scene '{Name}' ({BuildIndex})";
 }
 

@@ -10,6 +10,9 @@ public sealed class HostOptions
     public int Seed { get; init; }
     /// <summary>Frame time of the headless host, seconds.</summary>
     public float FrameTime { get; init; } = 1f / 60f;
+    /// <summary>Window host only: step every frame by <see cref="FrameTime"/> instead of the real frame time, so a
+    /// windowed run (a test, a screenshot) plays out the same whatever the frame rate.</summary>
+    public bool FixedFrameTimeInWindow { get; init; }
     /// <summary>Assemblies whose start-up hooks run at boot; none when null.</summary>
     public IReadOnlyList<Assembly>? HookAssemblies { get; init; }
     /// <summary>Build index loaded at boot after the scene-load hooks; none when null.</summary>

@@ -16,6 +16,7 @@ public sealed class WindowHost : Host, IFrameDrawer
     bool _captureThisFrame;
     int _appliedFps = -1;
     bool _open;
+    bool _everFocused;
 
     public WindowHost(HostOptions? options = null, string title = "Sinkhole", int width = DefaultWidth, int height = DefaultHeight)
         : base(options, headless: false)
@@ -53,13 +54,18 @@ public sealed class WindowHost : Host, IFrameDrawer
             }
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Application.SetPaused(Raylib.IsWindowMinimized());
-            Application.SetFocus(Raylib.IsWindowFocused() || Raylib.IsWindowState(ConfigFlags.UnfocusedWindow) == false);
+            // A display without a window manager never gives focus; count the window focused until it first has it.
+            bool focused = Raylib.IsWindowFocused();
+            _everFocused |= focused;
+            Application.SetFocus(focused || !_everFocused);
             frame++;
             _captureThisFrame = _screenshotPath != null && frames.HasValue && frame >= frames.Value;
             double now = _clock.Elapsed.TotalSeconds;
             float dt = (float)(now - last);
             last = now;
-            EngineLoop.RunFrame(frame == 1 ? 1f / Math.Max(1, Application.TargetFrameRate) : dt, this);
+            if (Options.FixedFrameTimeInWindow) dt = Options.FrameTime;
+            else if (frame == 1) dt = 1f / Math.Max(1, Application.TargetFrameRate);
+            EngineLoop.RunFrame(dt, this);
             if (Application.QuitRequested || (frames.HasValue && frame >= frames.Value)) Quit();
         }
     }

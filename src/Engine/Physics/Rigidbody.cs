@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
     internal bool _active;
     internal int _index = -1;
     internal int _syncedVersion = int.MinValue;
+    internal int _syncMark;
+    internal bool _inPendingList;
     internal readonly List<Collider> _colliders = new(1);
 
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngularVelocity = 7f;
@@ -70,7 +72,8 @@ public sealed class Rigidbody : Component
             if (_kinematic == value) return;
             _kinematic = value;
             _velocity = _angularVelocity = Vector3.Zero;
-            if (_body != null)
+            // An inactive body waits, static, outside the simulation; its motion type is set when it comes back.
+            if (_body != null && _active)
             {
                 _body.Velocity = JVector.Zero;
                 _body.AngularVelocity = JVector.Zero;
@@ -119,12 +122,12 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity in world units per second (always zero for a kinematic body).</summary>
     public Vector3 Velocity
     {
-        get => _kinematic ? Vector3.Zero : _body != null ? ColliderShape.V(_body.Velocity) : _velocity;
+        get => _kinematic ? Vector3.Zero : _body != null && _active ? ColliderShape.V(_body.Velocity) : _velocity;
         set
         {
             if (_kinematic || !IsFinite(value)) return;
             _velocity = value;
-            if (_body != null)
+            if (_body != null && _active)
             {
                 _body.Velocity = ColliderShape.J(Mask(value, linear: true));
                 if (value != Vector3.Zero) _body.SetActivationState(true);
@@ -135,13 +138,13 @@ public sealed class Rigidbody : Component
     /// <summary>Angular velocity in radians per second, world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => _kinematic ? Vector3.Zero : _body != null ? ColliderShape.V(_body.AngularVelocity) : _angularVelocity;
+        get => _kinematic ? Vector3.Zero : _body != null && _active ? ColliderShape.V(_body.AngularVelocity) : _angularVelocity;
         set
         {
             if (_kinematic || !IsFinite(value)) return;
             value = ClampAngular(value);
             _angularVelocity = value;
-            if (_body != null)
+            if (_body != null && _active)
             {
                 _body.AngularVelocity = ColliderShape.J(Mask(value, linear: false));
                 if (value != Vector3.Zero) _body.SetActivationState(true);
@@ -191,6 +194,7 @@ public sealed class Rigidbody : Component
         if (!IsFinite(force)) return;
         _pendingLinear += ToVelocityChange(force, mode);
         _hasPending = true;
+        NotePending();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -221,6 +225,7 @@ public sealed class Rigidbody : Component
         // Force and impulse go through the inverse inertia; the other two are per unit of inertia.
         _pendingAngular += (mode == ForceMode.Force || mode == ForceMode.Impulse) ? ApplyInverseInertia(v) : v;
         _hasPending = true;
+        NotePending();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
@@ -265,6 +270,7 @@ public sealed class Rigidbody : Component
         if (!IsFinite(position)) return;
         _moveTarget = position;
         _movePending = true;
+        NotePending();
         if (!_kinematic) { Position = position; _movePending = false; }
     }
 
@@ -272,6 +278,7 @@ public sealed class Rigidbody : Component
     {
         _rotateTarget = Quaternion.Normalize(rotation);
         _rotatePending = true;
+        NotePending();
         if (!_kinematic) { Rotation = _rotateTarget; _rotatePending = false; }
     }
 
@@ -280,6 +287,12 @@ public sealed class Rigidbody : Component
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
     // ---- internals ----
+
+    /// <summary>A kinematic body with a pending move, turn or force gets looked at in the next step.</summary>
+    void NotePending()
+    {
+        if (_kinematic && _active) _world?.NoteKinematicPending(this);
+    }
 
     internal override void OnHierarchyActiveChanged(bool active)
     {
@@ -329,7 +342,7 @@ public sealed class Rigidbody : Component
         if ((_constraints & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
         if ((_constraints & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
         _body.AllowedMotion = axes;
-        if (!_kinematic)
+        if (!_kinematic && _active)
         {
             _body.Velocity = ColliderShape.J(Mask(ColliderShape.V(_body.Velocity), true));
             _body.AngularVelocity = ColliderShape.J(Mask(ColliderShape.V(_body.AngularVelocity), false));

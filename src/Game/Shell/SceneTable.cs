@@ -50,7 +50,7 @@ public static class SceneTable
 
     private static void BuildStandIn(Scene scene, bool isMenu)
     {
-        var go = new GameObject(isMenu ? "MenuStandIn" : "MatchStandIn");
+        var go = isMenu ? ShellUi.BuildMenuStandIn() : new GameObject("MatchStandIn");
         var standIn = go.AddComponent<StandInScene>();
         standIn.IsMenu = isMenu;
         standIn.Transform.LocalPosition = Vector3.Zero;

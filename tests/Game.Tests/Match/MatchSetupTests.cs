@@ -201,6 +201,11 @@ public sealed class MatchSetupTests : MatchTestBase
         Host.Step(2);
         Assert.Equal("New York", GameManager.Instance!.CurrentLevel!.GameObject.Name);
         Assert.Contains(Logs.Errors, e => e.Contains("city 9"));
+        // The radar shows New York too, and the set-up reaches its end.
+        Assert.Same(CityTextures.For(0), BinnacleScript.Instance!._sprites[0]);
+        Assert.True(BinnacleScript.Instance.isInitialized);
+        Assert.True(DataCenterManager.GameSceneReady);
+        Assert.DoesNotContain(Logs.Lines, l => l.Type == LogType.Exception);
     }
 
     [Fact]

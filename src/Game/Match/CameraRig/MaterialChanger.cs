@@ -68,14 +68,21 @@ public sealed class MaterialChanger : SubComponent
     public void OpenTransparency()
     {
         _isTransparent = true;
-        foreach (var b in _materialBlocks)
-            if (b._renderer.IsAlive()) b._renderer.SharedMaterials = b._transparentMaterials;
+        foreach (var b in _materialBlocks) Apply(b, b._transparentMaterials);
+    }
+
+    // One slot (the usual case) is set without copying an array.
+    static void Apply(MaterialBlock b, Material?[] materials)
+    {
+        var r = b._renderer;
+        if (!r.IsAlive()) return;
+        if (materials.Length == 1 && r.MaterialCount == 1) r.SharedMaterial = materials[0];
+        else r.SharedMaterials = materials;
     }
 
     public void CloseTransparency()
     {
         _isTransparent = false;
-        foreach (var b in _materialBlocks)
-            if (b._renderer.IsAlive()) b._renderer.SharedMaterials = b._materials;
+        foreach (var b in _materialBlocks) Apply(b, b._materials);
     }
 }

@@ -37,6 +37,7 @@ public sealed class GameManager : Behaviour
     InGameUIController? _inGameUIController;
     Ground.Grid? _grid;
     BinnacleScript? _binnacleScript;
+    int _levelCity;
     CollisionGlobalBaker? _collisionGlobalBaker;
     CollisionRenewableGlobalBaker? _collisionRenewableGlobalBaker;
 
@@ -130,9 +131,8 @@ public sealed class GameManager : Behaviour
 
         if (_binnacleScript is not null)
         {
-            int city = DataCenterManager.CurrentCity;
-            CityTextures.Capture(city, level);
-            _binnacleScript.Init(level.XMinMax, level.ZminMax, city);
+            CityTextures.Capture(_levelCity, level);
+            _binnacleScript.Init(level.XMinMax, level.ZminMax, _levelCity);
             Step("Radar");
         }
 
@@ -165,7 +165,9 @@ public sealed class GameManager : Behaviour
             // An unknown saved city would leave the match without a level; New York stands in.
             Log.Error($"GameManager: no level for city {city}; New York is used.");
             template = _newYork ?? throw new InvalidOperationException("GameManager has no level templates.");
+            city = 0;
         }
+        _levelCity = city;
         var go = template.Instantiate();
         var level = go.GetComponent<Level>() ?? throw new InvalidOperationException($"'{go.Name}' has no Level.");
         _collisionGlobalBaker = GameObject.FindObjectOfType<CollisionGlobalBaker>();

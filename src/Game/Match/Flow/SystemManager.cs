@@ -11,14 +11,21 @@ public sealed class SystemManager : Behaviour
 
     public static SystemManager? Instance { get; private set; }
     public static SpawnSystem? SpawnSystem { get; private set; }
-    /// <summary>The match's ground grid; set by the grid itself when it initialises.</summary>
-    public static Ground.Grid? Grid { get; internal set; }
-    /// <summary>The player's steering; set by the input controller itself when it initialises.</summary>
-    public static InputController? InputController { get; internal set; }
-    /// <summary>The match's follow camera; set by the match set-up.</summary>
-    public static GameCamera.CameraController? CameraController { get; internal set; }
+    static Ground.Grid? s_grid;
+    static InputController? s_inputController;
+    static GameCamera.CameraController? s_cameraController;
 
-    static readonly Action s_reset = static () => { Instance = null; Grid = null; InputController = null; CameraController = null; };
+    /// <summary>The match's ground grid; set by the grid itself when it initialises.</summary>
+    public static Ground.Grid? Grid { get => s_grid; internal set { s_grid = value; ForgetOnReset(); } }
+    /// <summary>The player's steering; set by the input controller itself when it initialises.</summary>
+    public static InputController? InputController { get => s_inputController; internal set { s_inputController = value; ForgetOnReset(); } }
+    /// <summary>The match's follow camera; set by the match set-up.</summary>
+    public static GameCamera.CameraController? CameraController { get => s_cameraController; internal set { s_cameraController = value; ForgetOnReset(); } }
+
+    static readonly Action s_reset = static () => { Instance = null; s_grid = null; s_inputController = null; s_cameraController = null; };
+
+    // The scene-wide statics are forgotten with the engine, whoever set them first.
+    static void ForgetOnReset() => MatchStatics.OnEngineReset(s_reset);
 
     protected override void Awake()
     {

@@ -26,6 +26,7 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
     VFXController? vfxController;
     int previousLevel = 1;
     Material? _ringMaterial;
+    ProgressRingTexture? _ringPicture;
     Action<float>? _onFillStep;
 
     /// <summary>The ring's target fill of the last refresh.</summary>
@@ -41,6 +42,13 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
         vfxController = playerUnit?.GetSubComponent<VFXController>();
         playerProgression = playerUnit?.GetSubComponent<Progression>();
         _ringMaterial = progressionImage?.Material;
+        if (progressionImage is not null)
+        {
+            // The drawn ring follows "_Arc1": a picture of its own per hole.
+            _ringPicture ??= new ProgressRingTexture();
+            progressionImage.Sprite = _ringPicture.Texture;
+            _ringPicture.Paint(_ringMaterial?.GetFloat(s_arcId) ?? 360f);
+        }
         _onFillStep ??= WriteArc;
         if (playerProgression is not null)
         {
@@ -87,7 +95,13 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
         fillTween = Tween.Value(m.GetFloat(s_arcId), LastFill, fillDuration, _onFillStep!).SetEase(fillEase).SetTarget(this);
     }
 
-    void WriteArc(float v) => _ringMaterial?.SetFloat(s_arcId, v);
+    void WriteArc(float v)
+    {
+        _ringMaterial?.SetFloat(s_arcId, v);
+        _ringPicture?.Paint(v);
+    }
+
+    public ProgressRingTexture? RingPicture => _ringPicture;
 
     protected override void Update()
     {

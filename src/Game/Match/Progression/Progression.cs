@@ -114,13 +114,15 @@ public sealed class Progression : SubComponent
             _totalProgress = 0f;
             _currentProgress = 0f;
         }
-        CheckLevel();
+        CheckLevel(point);
         OnLevelProgressionWithData?.Invoke(point);
         OnLevelProgressionWithoutData?.Invoke();
     }
 
-    void CheckLevel()
+    void CheckLevel(float point)
     {
+        // A gain of nothing (eating a hole that scored 0) right after an exact level-up leaves the level alone.
+        if (_currentProgress <= 0f && point == 0f && _currentLevel >= 2) return;
         if (_currentProgress <= 0f)
         {
             if (_currentLevel >= 2)

@@ -45,7 +45,7 @@ public sealed class DestroyChecker : SubComponent
         base.Init(user);
         _renderer ??= user.GetComponentInChildren<Renderer>();
         _collider ??= user.GetComponentInChildren<Collider>();
-        _rendererBounds = _renderer?.LocalBounds ?? default;
+        _rendererBounds = LocalBoundsOf(_renderer, user.Transform);
         halfRadius = 0f;
         if (_collider is not null)
         {
@@ -56,6 +56,19 @@ public sealed class DestroyChecker : SubComponent
         _destroyable = user.GetComponent<Destroyable>();
         Disable();
     }
+
+    // The look is built from unit shapes scaled on their own objects, so a mesh's bounds say nothing about the
+    // object's size: take the renderer's extent in the unit's own (unscaled) space instead.
+    static Bounds LocalBoundsOf(Renderer? renderer, Transform root)
+    {
+        if (renderer is null) return default;
+        var world = renderer.Bounds;
+        var scale = root.LossyScale;
+        var size = new Vector3(Div(world.Size.X, scale.X), Div(world.Size.Y, scale.Y), Div(world.Size.Z, scale.Z));
+        return new Bounds(root.InverseTransformPoint(world.Center), size);
+    }
+
+    static float Div(float a, float b) => MathF.Abs(b) < 1e-6f ? a : a / MathF.Abs(b);
 
     public override void ResetComponent()
     {
@@ -106,6 +119,8 @@ public sealed class DestroyChecker : SubComponent
         var d = _destroyable;
         if (d is null || d.IsGonnaDestroy) return;
         var hole = LastInteractedPlayer;
+        // A hole that has died since it claimed the object scores nothing more (dead holes keep their last score).
+        if (hole is not null && (hole.IsDestroyed || hole.CurrentDeathState != Player.DeathType.Alive)) hole = null;
         if (hole is null)
         {
             d.ControlledDestroy(d.GameObject, UnclaimedDestroyDelay);

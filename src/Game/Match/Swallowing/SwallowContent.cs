@@ -87,11 +87,10 @@ public static class SwallowContent
             ring.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
             ring.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
             var sprite = ring.AddComponent<SpriteRenderer>();
-            sprite.Size = new Vector2(1.25f, 1.25f);
-            sprite.Sprite = RingTexture;
+            sprite.Size = new Vector2(1.3f, 1.3f);
             sprite.SharedMaterial = new Material(SpriteRenderer.DefaultMaterial) { Name = "ProgressRing" };
             sprite.Material!.SetFloat(PlayerProgressionFeedbackController.ArcProperty, 360f);
-            sprite.Color = new Color(1f, 1f, 1f, 0.55f);
+            sprite.Color = new Color(1f, 0.95f, 0.55f, 0.95f);
             feedback.progressionImage = sprite;
         }
 
@@ -110,29 +109,5 @@ public static class SwallowContent
     {
         go.AddComponent<DestroyChecker>();
         go.AddComponent<RigidbodyAccelerator>();
-    }
-
-    static Texture2D? s_ring;
-
-    /// <summary>A thin white ring on a clear square.</summary>
-    public static Texture2D RingTexture
-    {
-        get
-        {
-            if (s_ring is not null) return s_ring;
-            const int n = 64;
-            var t = new Texture2D(n, n) { Name = "ProgressRing", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
-            var px = new Color32[n * n];
-            for (int y = 0; y < n; y++)
-                for (int x = 0; x < n; x++)
-                {
-                    float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
-                    float r = MathF.Sqrt(dx * dx + dy * dy);
-                    px[y * n + x] = r is > 0.86f and < 0.98f ? new Color32(255, 255, 255, 255) : new Color32(255, 255, 255, 0);
-                }
-            t.SetPixels32(px);
-            t.Apply();
-            return s_ring = t;
-        }
     }
 }

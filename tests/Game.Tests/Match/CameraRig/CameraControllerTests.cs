@@ -38,6 +38,8 @@ public sealed class CameraControllerTests : SwallowFixture
     public void Set_up_applies_the_first_offset_and_follows_and_aims_at_the_hole()
     {
         var hole = Hole(new Vector3(5f, 0f, 7f), human: true);
+        // Only the test moves the hole.
+        hole.Mover?.Disable();
         _controller.ChangeTarget(hole);
         Assert.Same(_controller._camera, _controller.Camera);
         Assert.Equal(Offsets[0], _rig.FollowOffset);
@@ -47,7 +49,7 @@ public sealed class CameraControllerTests : SwallowFixture
         hole.Transform.Position = new Vector3(20f, 0f, 30f);
         Host.Step(120);
         var cam = _rig.Transform;
-        Assert.True(Vector3.Distance(cam.Position, hole.Transform.Position + Offsets[0]) < 0.05f);
+        Assert.True(Vector3.Distance(cam.Position, hole.Transform.Position + Offsets[0]) < 0.05f, $"camera {cam.Position}, hole {hole.Transform.Position}");
         var toHole = Vector3.Normalize(hole.Transform.Position - cam.Position);
         Assert.True(Vector3.Dot(cam.Forward, toHole) > 0.999f);
     }

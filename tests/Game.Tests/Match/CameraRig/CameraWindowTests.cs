@@ -17,7 +17,13 @@ public sealed class CameraWindowTests
     {
         Shot("camera-start", 40, null, s => Assert.Equal(1, s.Hole!.Progression!.Level));
         Shot("camera-levelup", 160, s => s.LevelUps = 3, s => Assert.Equal(4, s.Hole!.Progression!.Level));
-        Shot("camera-occlusion", 60, s => s.HideBehindBuilding = true, s =>
+        Shot("camera-radar-after-eating", 200, s => { s.LevelUps = 3; s.EatNearest = true; }, s =>
+        {
+            Assert.Equal(1, s.Hole!.KillCount);
+            Assert.Equal(s.LiveNpcs, s.Markers);
+            Assert.Equal(DataManagerAiCount() - 1, s.Markers);
+        });
+        Shot("camera-occlusion", 130, s => { s.HideBehindBuilding = true; s.LevelUps = 2; }, s =>
         {
             Assert.NotNull(s.Occluder);
             Assert.True(s.Occluder!.GetSubComponent<MaterialChanger>()!.IsTransparent);
@@ -54,10 +60,15 @@ public sealed class CameraWindowTests
         }
     }
 
+    static int DataManagerAiCount() => Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DataManager.AICount;
+
     sealed class Script : Behaviour
     {
         public int LevelUps;
         public bool HideBehindBuilding;
+        public bool EatNearest;
+        public int Markers, LiveNpcs;
+        Npc? _prey;
         public Player? Hole;
         public Destroyable? Occluder;
         int _frame;
@@ -67,19 +78,28 @@ public sealed class CameraWindowTests
             if (GameManager.Instance?.PlayerHole is not { } hole) return;
             Hole = hole;
             _frame++;
+            Markers = BinnacleScript.radarMarkers.Count;
+            LiveNpcs = PlayersManager.Instance!.Npcs.Count(n => n.GameObject.ActiveSelf);
             if (LevelUps > 0 && _frame % 30 == 0)
             {
                 LevelUps--;
                 hole.Progression!.IncreaseLevel();
             }
-            if (HideBehindBuilding && _frame == 2)
+            if (EatNearest && _frame >= 110)
             {
-                // The nearest building lower than the camera; the hole goes just north of it, so the building
+                // Sits on the nearest computer hole until it is eaten.
+                var at = hole.Transform.Position;
+                _prey ??= PlayersManager.Instance!.Npcs.OrderBy(n => Vector3.Distance(n.Transform.Position, at)).First();
+                if (_prey.GameObject.ActiveSelf) hole.Transform.Position = _prey.Transform.Position;
+            }
+            if (HideBehindBuilding && _frame == 75)
+            {
+                // The nearest building the camera looks over; the hole goes just north of it, so the building
                 // stands between the hole and the camera.
                 var at = hole.Transform.Position;
                 Occluder = SpawnSystem.DestroyableSet.Values
-                    .Where(d => d.Type == DestroyableType.Building && d.Collider!.Bounds.Size.Y is > 6f and < 14f)
-                    .OrderBy(d => Vector3.Distance(d.Transform.Position, at)).First();
+                    .Where(d => d.Type == DestroyableType.Building && d.Collider!.Bounds.Size.Y is > 6f and < 20f)
+                    .OrderBy(d => d.Collider!.Bounds.Size.Z).ThenBy(d => Vector3.Distance(d.Transform.Position, at)).First();
                 var b = Occluder.Collider!.Bounds;
                 hole.Transform.Position = new Vector3(b.Center.X, 0f, b.Max.Z + 1.5f);
             }

@@ -45,6 +45,16 @@ public sealed class ProgressionTests : SwallowFixture
     }
 
     [Fact]
+    public void Eating_a_hole_that_scored_nothing_right_after_an_exact_level_up_keeps_the_level()
+    {
+        var p = ProgressionOf(Hole(Vector3.Zero));
+        p.AddProgress(12f, null);
+        Assert.Equal((2, 0f), (p.Level, p.CurrentProgress));
+        p.AddProgress(0f, null);
+        Assert.Equal((2, 0f), (p.Level, p.CurrentProgress));
+    }
+
+    [Fact]
     public void A_bomb_at_level_3_with_10_progress_drops_the_hole_to_level_2_with_10()
     {
         var hole = Hole(Vector3.Zero);
@@ -200,6 +210,10 @@ public sealed class ProgressionTests : SwallowFixture
         Assert.Equal(180f, feedback.LastFill, 3);
         Host.RunFor(feedback.fillDuration + 0.1f);
         Assert.Equal(180f, feedback.progressionImage!.Material!.GetFloat(PlayerProgressionFeedbackController.ArcProperty), 2);
+        var picture = feedback.RingPicture!;
+        Assert.Same(picture.Texture, feedback.progressionImage.Sprite);
+        Assert.True(picture.IsLit(90f));
+        Assert.False(picture.IsLit(270f));
         Assert.Equal(360f, PlayerProgressionFeedbackController.Fill(-3f, 12f));
         Assert.Equal(0f, PlayerProgressionFeedbackController.Fill(20f, 12f));
     }

@@ -111,4 +111,18 @@ public sealed class DeadHolderTests : SwallowFixture
         Assert.Equal(other, d.Accelerator!.PlayerTarget);
         Assert.Equal(other, d.Checker!.LastInteractedPlayer);
     }
+
+    [Fact]
+    public void An_object_that_sinks_after_its_claimer_died_scores_for_nobody()
+    {
+        WithPlayersManager();
+        var dead = Hole(new Vector3(0, 0, 0), name: "dead");
+        Hole(new Vector3(20, 0, 0), name: "a");
+        Hole(new Vector3(-20, 0, 20), name: "b");
+        var d = Object(DestroyableType.Prop, new Vector3(0, -5f, 10f), new Vector3(0.4f, 0.8f, 0.4f), point: 5f);
+        d.AddPlayerInteraction(dead, null);
+        dead.DeActivate(Player.DeathType.Swallowed, null);
+        RunUntil(() => !d.GameObject.ActiveSelf, 1f);
+        Assert.Equal(0f, dead.Point);
+    }
 }

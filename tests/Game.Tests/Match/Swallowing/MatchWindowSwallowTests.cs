@@ -14,7 +14,7 @@ public sealed class MatchWindowSwallowTests
     public void The_players_hole_grows_and_eats_a_computer_hole_in_new_york()
     {
         Shot("swallow-match-start", 5, 0, p => Assert.Equal(1, p.Progression!.Level));
-        Shot("swallow-match-levelup", 800, int.MaxValue, p => Assert.Equal(2, p.Progression!.Level));
+        Shot("swallow-match-levelup", 800, int.MaxValue, p => Assert.True(p.Progression!.Level >= 2)); // window frames run on real time
         Shot("swallow-match-eat", 1400, 2, p => Assert.True(p.KillCount >= 1, $"kills {p.KillCount}"));
     }
 

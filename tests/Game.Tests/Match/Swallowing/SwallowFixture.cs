@@ -23,6 +23,8 @@ public abstract class SwallowFixture : MatchTestBase
         DataManager.BombDamagePercentage = 50f;
         Setting.Init();
         Make("GlobalUpdater").AddComponent<GlobalUpdater>();
+        // No steering here: the holes move only where a test puts them (an earlier test's input must not leak in).
+        SystemManager.InputController = null;
     }
 
     protected void WithPlayersManager() => Players ??= Make("PlayersManager").AddComponent<PlayersManager>();

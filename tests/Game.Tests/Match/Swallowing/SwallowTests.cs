@@ -171,6 +171,20 @@ public sealed class PullAndRespawnTests : SwallowFixture
         Assert.True(hole.Scaler!.IsAnimating || hole.Transform.LocalScale.X > 1.5f);
     }
 
+    // Height of the object's look, pull and gravity factor (0.4 to 1.3 over 0..8 units of size).
+    [Theory]
+    [InlineData(0.8f, 0.49f)]
+    [InlineData(4f, 0.85f)]
+    [InlineData(12f, 1.3f)]
+    public void Taller_objects_are_pulled_harder(float height, float factor)
+    {
+        var hole = Hole(Vector3.Zero);
+        var d = Object(DestroyableType.Prop, new Vector3(15f, 0, 0), new Vector3(0.4f, height, 0.4f));
+        d.AddPlayerInteraction(hole, null);
+        Assert.Equal(height, d.Checker!.GetMaxDimension(), 3);
+        Assert.Equal(factor, d.Accelerator!.HeightMultiplier, 3);
+    }
+
     // Type, whether it is drawn back toward the hole once it hangs below the ground.
     [Theory]
     [InlineData(DestroyableType.Prop, true)]
