@@ -20,9 +20,9 @@ public static class DataManager
     public static float Gravity = 200f;
     public static int AICount = 12;
     public static float AIDifficulty = 1f;
-    public static string ScaleByLevel = "1.5,2.5,4.5,8.5,12,15,26,35,48";
-    public static string SpeedByLevel = "7.5,7.5,7.5,10,9.9,9.8,9.7,9.6,9.5";
-    public static string RequiredXPByLevel = "12,30,60,108,204,360,432,540,600";
+    public static string ScaleByLevel = GameConfigValuesData.DefaultScaleByLevel;
+    public static string SpeedByLevel = GameConfigValuesData.DefaultSpeedByLevel;
+    public static string RequiredXPByLevel = GameConfigValuesData.DefaultRequiredXPByLevel;
     public static float BombThrowPower = 1f;
     public static float BombScaleMultiplier = 1f;
     public static float BombDamagePercentage = 50f;
