@@ -49,6 +49,7 @@ public sealed class Progression : SubComponent
     public override void Init(GameObject user)
     {
         base.Init(user);
+        MatchStatics.OnEngineReset(s_forgetReports);
         _requiredExpList = Checked(DataManager.RequiredXPByLevelList, DefaultRequired, "RequiredXPByLevel");
         _speedByLevel = Checked(DataManager.SpeedByLevelList, DefaultSpeed, "SpeedByLevel");
         _scaleByLevel = Checked(DataManager.ScaleByLevelList, DefaultScale, "ScaleByLevel");
@@ -56,8 +57,9 @@ public sealed class Progression : SubComponent
         SetLevel(1);
     }
 
-    // One log line per faulty list (the lists are replaced at every match start, so once per match).
+    // One log line per faulty list; forgotten when the engine is reset, so one host's report does not hide the next one's.
     static readonly Dictionary<string, float[]?> s_reported = new();
+    static readonly Action s_forgetReports = static () => s_reported.Clear();
 
     float[] Checked(float[]? list, float[] fallback, string name)
     {
