@@ -39,12 +39,7 @@ public static class CameraSetup
     /// <summary>A red ring at the top of the screen, shown while the hole is outside the safe zone.</summary>
     static Transform AlertCircle()
     {
-        var root = new GameObject("AlertCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        root.GetComponent<Canvas>()!.SortingOrder = RadarUi.SortingOrder;
-        var scaler = root.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 1f;
+        var root = RadarUi.OverlayCanvas("AlertCanvas");
         var circle = new GameObject("AlertCircle", typeof(RectTransform), typeof(Image));
         var rt = (RectTransform)circle.Transform;
         rt.SetParent(root.Transform, false);
