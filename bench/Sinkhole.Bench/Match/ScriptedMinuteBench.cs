@@ -123,7 +123,7 @@ public static class ScriptedMinuteBench
                 $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
                 $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
             Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
-                $"swallowed {swallowablesBefore - ActiveSwallowables()}, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
+                $"{swallowablesBefore - ActiveSwallowables()} swallowables gone, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
                 (errors > 0 ? $", {errors} error lines" : ""));
             if (profiler != null)
             {

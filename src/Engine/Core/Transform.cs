@@ -22,6 +22,8 @@ public class Transform : Component
     Quaternion _worldRotation = Quaternion.Identity;
     Vector3 _lossyScale = Vector3.One;
     int _version;
+    /// <summary>Physics objects on this transform, told when its pose may have changed.</summary>
+    internal Physics.TransformLinks? _physicsLinks;
 
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public Transform? Parent { get => _parent; set => SetParent(value, true); }
@@ -49,6 +51,9 @@ public class Transform : Component
         _children.AddRange(old._children);
         foreach (var c in _children) c._parent = this;
         old._children.Clear();
+        _physicsLinks = old._physicsLinks;
+        old._physicsLinks = null;
+        if (_physicsLinks != null) _physicsLinks.Transform = this;
         MarkDirty();
     }
 
@@ -290,6 +295,7 @@ public class Transform : Component
         if (_dirty) return;
         _dirty = true;
         _version++;
+        if (_physicsLinks is { } links) links.World.OnTransformMoved(links);
         var children = _children;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
     }

@@ -15,6 +15,7 @@ public abstract partial class Collider : Behaviour
     internal PhysicsWorld? _shapeWorld;
     internal Rigidbody? _attached;
     internal int _syncedVersion = int.MinValue;
+    internal int _syncMark;
     internal Vector3 _syncedScale;
     /// <summary>Bumped every time the collider leaves the world, so stale overlaps are dropped without exits.</summary>
     internal int _serial;

@@ -48,6 +48,13 @@ public static class Physics
     /// <summary>Copies transforms moved since the last step into the physics now.</summary>
     public static void SyncTransforms() => World.SyncTransforms();
 
+    /// <summary>
+    /// Once per process: runs a few steps of a throwaway solver world in which a box, a sphere and a capsule fall
+    /// onto a static box, so that the contact code is compiled during a loading screen instead of in the frame
+    /// where the first object starts to fall (tens of milliseconds). The engine's own world is not touched.
+    /// </summary>
+    public static void WarmUp() => PhysicsWorld.WarmUp();
+
     /// <summary>Runs one physics step by hand (tools and tests; the engine steps on its own).</summary>
     public static void Simulate(float step) => World.Simulate(step);
 

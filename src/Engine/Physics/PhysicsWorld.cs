@@ -72,6 +72,39 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     bool _disposed;
 
+    static bool s_warmedUp;
+
+    internal static void WarmUp()
+    {
+        if (s_warmedUp) return;
+        s_warmedUp = true;
+        var world = new World { SubstepCount = 1, SolverIterations = (8, 4), AllowDeactivation = true };
+        try
+        {
+            var ground = world.CreateRigidBody();
+            ground.AddShape(Scratch(ShapeKind.Box, new Vector3(0, -0.5f, 0), new Vector3(20, 0.5f, 20)), MassInertiaUpdateMode.Preserve);
+            ground.MotionType = MotionType.Static;
+            var kinds = new[] { ShapeKind.Box, ShapeKind.Sphere, ShapeKind.Capsule, ShapeKind.Box };
+            for (int i = 0; i < kinds.Length; i++)
+            {
+                var body = world.CreateRigidBody();
+                body.AddShape(Scratch(kinds[i], Vector3.Zero, new Vector3(0.5f)));
+                body.Position = new JVector(i * 1.5f - 2f, 0.45f + i * 0.6f, 0);
+                body.Orientation = JQuaternion.CreateRotationZ(0.3f * i);
+            }
+            for (int i = 0; i < 30; i++) world.Step(1f / 50f, false);
+        }
+        catch (Exception e) { Log.Warning($"Physics warm-up failed: {e.Message}"); }
+        finally { world.Dispose(); }
+    }
+
+    static ColliderShape Scratch(ShapeKind kind, Vector3 position, Vector3 halfExtents)
+    {
+        var shape = new ColliderShape(null!) { Kind = kind, HalfExtents = halfExtents, Radius = 0.5f, HalfSegment = 0.5f };
+        shape.SetPose(position, Quaternion.Identity);
+        return shape;
+    }
+
     public void Reset()
     {
         if (s_instance == this) s_instance = null;
@@ -80,6 +113,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _bodies.Clear();
         _triggers.Clear();
         _byShapeId.Clear();
+        _moved.Clear();
+        _free.Clear();
+        _kinematicPending.Clear();
+        _stepBodies.Clear();
         Solver.Dispose();
     }
 
@@ -92,6 +129,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         c._shape ??= new ColliderShape(c);
         c._index = _colliders.Count;
         _colliders.Add(c);
+        Link(c.Transform).Colliders.Add(c);
         if (c.IsTrigger) AddTrigger(c);
         Attach(c, c.FindBody());
     }
@@ -110,6 +148,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _colliders.RemoveAt(last);
         }
         if (c.IsTrigger) RemoveTrigger(c);
+        if (c.Transform._physicsLinks is { } links && links.World == this) links.Colliders.Remove(c);
         c._index = -1;
         c._world = null;
         c._serial++;
@@ -241,6 +280,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rb.RestoreVelocity();
         rb._index = _bodies.Count;
         _bodies.Add(rb);
+        _freeDirty = true;
+        Link(t).Body = rb;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
         foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
@@ -266,6 +307,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _bodies.RemoveAt(last);
         }
         rb._index = -1;
+        _freeDirty = true;
+        if (rb.Transform._physicsLinks is { } links && links.World == this && links.Body == rb) links.Body = null;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated--;
         // Colliders still in the world fall back to static (or a parent body).
         for (int k = rb._colliders.Count - 1; k >= 0; k--)
@@ -295,8 +338,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     internal void ApplyMotionType(Rigidbody rb)
     {
+        _freeDirty = true;
         var b = rb._body;
         if (b == null || !rb._active) return;
+        if (rb.IsKinematic && (rb._hasPending || rb._movePending || rb._rotatePending)) NoteKinematicPending(rb);
         b.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (rb.IsKinematic)
         {
@@ -318,6 +363,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             b.SetMassInertia(inertia, rb.Mass, false);
         }
         else b.SetMassInertia(rb.Mass);
+    }
+
+    /// <summary>The collider's object changed layer.</summary>
+    internal void OnLayerChanged(Collider c)
+    {
+        if (c._world == this && c._shape is { InGrid: true } shape) _grid.OnLayerChanged(shape);
     }
 
     internal void OnGeometryChanged(Collider c)
@@ -416,7 +467,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         float ahead = (float)(Time.GameTimeAsDouble - Time.FixedTime);
         if (dt <= 0 || ahead < 0) return;
         float alpha = Math.Clamp(ahead / dt, 0f, 1f);
-        var bodies = _bodies;
+        var bodies = FreeBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -494,13 +545,86 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         FrameProbe.End();
     }
 
-    /// <summary>Copies every transform moved since the last sync into the solver.</summary>
+    // ---- moved transforms ----
+
+    readonly List<TransformLinks> _moved = new(256);
+    readonly List<Rigidbody> _syncBodies = new(64);
+    readonly List<Collider> _syncStatics = new(256);
+    int _syncStamp;
+    static readonly Comparison<Rigidbody> s_bodyOrder = static (a, b) => a._index.CompareTo(b._index);
+    static readonly Comparison<Collider> s_colliderOrder = static (a, b) => a._index.CompareTo(b._index);
+
+    /// <summary>The links of a transform; emptied links stay on it, as pooled colliders come and go every step.</summary>
+    TransformLinks Link(Transform t)
+    {
+        var links = t._physicsLinks;
+        if (links == null || links.World != this) t._physicsLinks = links = new TransformLinks(this, t);
+        return links;
+    }
+
+    /// <summary>A transform carrying a body or collider of this world bumped its change version.</summary>
+    internal void OnTransformMoved(TransformLinks links)
+    {
+        if (links.Queued || _disposed || links.IsEmpty) return;
+        links.Queued = true;
+        _moved.Add(links);
+    }
+
+    /// <summary>
+    /// Copies every transform moved since the last sync into the solver. Only the bodies and static colliders
+    /// whose transforms reported a change are looked at, in the order of the world's lists.
+    /// </summary>
     internal void SyncTransforms()
     {
-        var bodies = _bodies;
+        if (_moved.Count == 0) return;
+        int stamp = ++_syncStamp;
+        int taken = _moved.Count;
+        for (int i = 0; i < taken; i++)
+        {
+            var links = _moved[i];
+            links.Queued = false;
+            var body = links.Body;
+            if (body != null) MarkForSync(body, stamp);
+            var list = links.Colliders;
+            for (int k = 0; k < list.Count; k++)
+            {
+                var c = list[k];
+                if (c._world != this) continue;
+                if (c._attached != null) MarkForSync(c._attached, stamp);
+                else if (c._syncMark != stamp)
+                {
+                    c._syncMark = stamp;
+                    _syncStatics.Add(c);
+                }
+            }
+        }
+        _moved.RemoveRange(0, taken);
+        if (_syncBodies.Count > 1) _syncBodies.Sort(s_bodyOrder);
+        if (_syncStatics.Count > 1) _syncStatics.Sort(s_colliderOrder);
+        SyncBodies(_syncBodies);
+        var colliders = _syncStatics;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c._world == this && c._attached == null) SyncCollider(c, force: false);
+        }
+        _syncBodies.Clear();
+        _syncStatics.Clear();
+    }
+
+    void MarkForSync(Rigidbody rb, int stamp)
+    {
+        if (rb._syncMark == stamp || !rb._active || rb._world != this || rb._index < 0) return;
+        rb._syncMark = stamp;
+        _syncBodies.Add(rb);
+    }
+
+    void SyncBodies(List<Rigidbody> bodies)
+    {
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            if (!rb._active || rb._world != this) continue;
             var t = rb.Transform;
             if (t.ChangeVersion != rb._syncedVersion && t.ChangeVersion != rb._shownVersion) SyncBody(rb);
             else if (t.ChangeVersion != rb._syncedVersion)
@@ -512,17 +636,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             else
                 foreach (var c in rb._colliders) SyncCollider(c, force: false);
         }
-        var colliders = _colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            var c = colliders[i];
-            if (c._attached == null) SyncCollider(c, force: false);
-        }
     }
 
     void PrepareBodies(float dt)
     {
-        var bodies = _bodies;
+        var bodies = CollectStepBodies();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -576,10 +694,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     void WriteBack(float dt)
     {
-        var bodies = _bodies;
+        var bodies = _stepBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
+            if (!rb._active || rb._world != this) continue;
             var b = rb._body!;
             var t = rb.Transform;
             if (rb.IsKinematic)
@@ -612,6 +731,9 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             rb._shownVersion = int.MinValue;
             foreach (var c in rb._colliders) c._syncedVersion = Version(c.Transform);
         }
+        foreach (var rb in _kinematicPending) rb._inPendingList = false;
+        _kinematicPending.Clear();
+        _stepBodies.Clear();
     }
 
     /// <summary>Wakes sleeping free bodies near a box (a static collider under them moved or went away).</summary>
@@ -647,7 +769,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         int stamp = StepCount;
         _dynamic.Clear();
-        var bodies = _bodies;
+        var bodies = FreeBodies;
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -677,6 +799,62 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         {
             var s = _materialized[i];
             if (stamp - s.Touch > KeepStaticSteps) Dematerialize(s, wake: false);
+        }
+    }
+
+    // ---- bodies that need work each step ----
+
+    /// <summary>Free (non-kinematic) bodies in the order of the body list; rebuilt after the list or a kind changed.</summary>
+    readonly List<Rigidbody> _free = new(256);
+    bool _freeDirty = true;
+    /// <summary>Kinematic bodies given a move, a turn or a force since the last step.</summary>
+    readonly List<Rigidbody> _kinematicPending = new(64);
+    /// <summary>This step's free and pending kinematic bodies, in the order of the body list.</summary>
+    readonly List<Rigidbody> _stepBodies = new(256);
+    static readonly Comparison<Rigidbody> s_byIndex = static (a, b) => a._index.CompareTo(b._index);
+
+    List<Rigidbody> FreeBodies
+    {
+        get
+        {
+            if (_freeDirty)
+            {
+                _freeDirty = false;
+                _free.Clear();
+                foreach (var rb in _bodies) if (!rb.IsKinematic) _free.Add(rb);
+            }
+            return _free;
+        }
+    }
+
+    internal void NoteKinematicPending(Rigidbody rb)
+    {
+        if (rb._inPendingList || !rb._active || rb._world != this) return;
+        rb._inPendingList = true;
+        _kinematicPending.Add(rb);
+    }
+
+    /// <summary>Merges the free bodies with the pending kinematic ones, in the order of the body list.</summary>
+    List<Rigidbody> CollectStepBodies()
+    {
+        var free = FreeBodies;
+        var step = _stepBodies;
+        step.Clear();
+        var pending = _kinematicPending;
+        if (pending.Count > 1) pending.Sort(s_byIndex);
+        int k = 0;
+        for (int i = 0; i < free.Count; i++)
+        {
+            var rb = free[i];
+            while (k < pending.Count && pending[k]._index < rb._index) AddPending(pending[k++]);
+            step.Add(rb);
+        }
+        while (k < pending.Count) AddPending(pending[k++]);
+        return step;
+
+        void AddPending(Rigidbody rb)
+        {
+            if (rb._active && rb._world == this && rb._index >= 0 && rb.IsKinematic) step.Add(rb);
         }
     }
 

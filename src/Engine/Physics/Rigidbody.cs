@@ -18,6 +18,8 @@ public sealed class Rigidbody : Component
     internal bool _active;
     internal int _index = -1;
     internal int _syncedVersion = int.MinValue;
+    internal int _syncMark;
+    internal bool _inPendingList;
     internal readonly List<Collider> _colliders = new(1);
 
     float _mass = 1f, _drag, _angularDrag = 0.05f, _maxAngularVelocity = 7f;
@@ -192,6 +194,7 @@ public sealed class Rigidbody : Component
         if (!IsFinite(force)) return;
         _pendingLinear += ToVelocityChange(force, mode);
         _hasPending = true;
+        NotePending();
     }
 
     public void AddForce(float x, float y, float z, ForceMode mode = ForceMode.Force) => AddForce(new Vector3(x, y, z), mode);
@@ -222,6 +225,7 @@ public sealed class Rigidbody : Component
         // Force and impulse go through the inverse inertia; the other two are per unit of inertia.
         _pendingAngular += (mode == ForceMode.Force || mode == ForceMode.Impulse) ? ApplyInverseInertia(v) : v;
         _hasPending = true;
+        NotePending();
     }
 
     public void AddRelativeTorque(Vector3 torque, ForceMode mode = ForceMode.Force) =>
@@ -266,6 +270,7 @@ public sealed class Rigidbody : Component
         if (!IsFinite(position)) return;
         _moveTarget = position;
         _movePending = true;
+        NotePending();
         if (!_kinematic) { Position = position; _movePending = false; }
     }
 
@@ -273,6 +278,7 @@ public sealed class Rigidbody : Component
     {
         _rotateTarget = Quaternion.Normalize(rotation);
         _rotatePending = true;
+        NotePending();
         if (!_kinematic) { Rotation = _rotateTarget; _rotatePending = false; }
     }
 
@@ -281,6 +287,12 @@ public sealed class Rigidbody : Component
         Velocity + Vector3.Cross(AngularVelocity, worldPoint - Position);
 
     // ---- internals ----
+
+    /// <summary>A kinematic body with a pending move, turn or force gets looked at in the next step.</summary>
+    void NotePending()
+    {
+        if (_kinematic && _active) _world?.NoteKinematicPending(this);
+    }
 
     internal override void OnHierarchyActiveChanged(bool active)
     {

@@ -14,7 +14,8 @@ internal enum StaticIndex
 /// <summary>
 /// Uniform grid over the ground plane (x, z) holding static shapes by their world boxes. Inserting and removing
 /// costs one list operation per covered cell, which keeps a ground tiling rebuilt every step cheap. Shapes
-/// covering many cells go to a short list that every query scans.
+/// covering many cells go to a short list that every query scans. A cell's storage comes from a pool and goes
+/// back when the cell empties, so that tiles moving across the city allocate nothing once the pool has grown.
 /// </summary>
 internal sealed class StaticGrid
 {
@@ -22,7 +23,86 @@ internal sealed class StaticGrid
     const float Inv = 1f / CellSize;
     const int MaxCellsPerShape = 64;
 
-    readonly Dictionary<long, List<ColliderShape>> _cells = new(16384);
+    /// <summary>The shapes of one cell: appended at the end, removed by moving the last into the gap.</summary>
+    internal sealed class CellShapes
+    {
+        public ColliderShape[] Items = [];
+        public int Count;
+        /// <summary>Layers of the shapes filed here since the cell was last empty (may hold layers that left).</summary>
+        public uint Layers;
+    }
+
+    readonly Dictionary<long, CellShapes> _cells = new(16384);
+    // Free cell arrays by size class (length 8 << class).
+    readonly Stack<ColliderShape[]>[] _free = CreatePools();
+    const int SizeClasses = 20;
+
+    static Stack<ColliderShape[]>[] CreatePools()
+    {
+        var pools = new Stack<ColliderShape[]>[SizeClasses];
+        for (int i = 0; i < SizeClasses; i++) pools[i] = new Stack<ColliderShape[]>();
+        return pools;
+    }
+
+    static int ClassOf(int length) => System.Numerics.BitOperations.Log2((uint)(length >> 3));
+
+    ColliderShape[] Rent(int sizeClass)
+    {
+        var pool = _free[sizeClass];
+        return pool.Count > 0 ? pool.Pop() : new ColliderShape[8 << sizeClass];
+    }
+
+    void Return(ColliderShape[] items)
+    {
+        if (items.Length == 0) return;
+        Array.Clear(items);
+        _free[ClassOf(items.Length)].Push(items);
+    }
+
+    void Add(CellShapes cell, ColliderShape s)
+    {
+        if (cell.Count == cell.Items.Length)
+        {
+            var bigger = Rent(cell.Items.Length == 0 ? 0 : ClassOf(cell.Items.Length) + 1);
+            Array.Copy(cell.Items, bigger, cell.Count);
+            Return(cell.Items);
+            cell.Items = bigger;
+        }
+        cell.Items[cell.Count++] = s;
+        cell.Layers |= LayerBit(s);
+    }
+
+    static uint LayerBit(ColliderShape s)
+    {
+        int layer = s.Owner.GameObject.Layer;
+        return (uint)layer < 32 ? 1u << layer : ~0u;
+    }
+
+    /// <summary>A filed shape's object moved to another layer: its cells learn the new one.</summary>
+    public void OnLayerChanged(ColliderShape s)
+    {
+        if (!s.InGrid || s.Large) return;
+        uint bit = LayerBit(s);
+        for (int x = s.GX0; x <= s.GX1; x++)
+            for (int z = s.GZ0; z <= s.GZ1; z++)
+                _cells[Key(x, z)].Layers |= bit;
+    }
+
+    void RemoveFrom(CellShapes cell, ColliderShape s)
+    {
+        var items = cell.Items;
+        int i = Array.IndexOf(items, s, 0, cell.Count);
+        int last = cell.Count - 1;
+        items[i] = items[last];
+        items[last] = null!;
+        cell.Count = last;
+        if (last == 0)
+        {
+            Return(items);
+            cell.Items = [];
+            cell.Layers = 0;
+        }
+    }
     readonly List<ColliderShape> _large = new(64);
     int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
 
@@ -52,12 +132,12 @@ internal sealed class StaticGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list))
+                if (!_cells.TryGetValue(Key(x, z), out var cell))
                 {
-                    list = new List<ColliderShape>(8);
-                    _cells.Add(Key(x, z), list);
+                    cell = new CellShapes();
+                    _cells.Add(Key(x, z), cell);
                 }
-                list.Add(s);
+                Add(cell, s);
             }
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
@@ -67,14 +147,14 @@ internal sealed class StaticGrid
 
     /// <summary>
     /// Makes the cells under a large static up front (once): smaller statics such as ground tiles tend to come
-    /// there later, and then filing them allocates nothing.
+    /// there later, and then filing them allocates no cell.
     /// </summary>
     void Prepare(int x0, int z0, int x1, int z1)
     {
         if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > MaxPreparedCells - _cells.Count) return;
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
-                if (!_cells.ContainsKey(Key(x, z))) _cells.Add(Key(x, z), new List<ColliderShape>(16));
+                if (!_cells.ContainsKey(Key(x, z))) _cells.Add(Key(x, z), new CellShapes());
         if (x0 < _minX) _minX = x0;
         if (z0 < _minZ) _minZ = z0;
         if (x1 > _maxX) _maxX = x1;
@@ -98,13 +178,7 @@ internal sealed class StaticGrid
         }
         for (int x = s.GX0; x <= s.GX1; x++)
             for (int z = s.GZ0; z <= s.GZ1; z++)
-            {
-                var list = _cells[Key(x, z)];
-                int i = list.IndexOf(s);
-                int last = list.Count - 1;
-                list[i] = list[last];
-                list.RemoveAt(last);
-            }
+                RemoveFrom(_cells[Key(x, z)], s);
     }
 
     /// <summary>A moved or resized shape: re-filed only when its cells changed.</summary>
@@ -118,8 +192,11 @@ internal sealed class StaticGrid
         Insert(s);
     }
 
-    /// <summary>Adds every shape whose box overlaps <paramref name="box"/> once (by <paramref name="stamp"/>).</summary>
-    public void Query(in JBoundingBox box, List<ColliderShape> results, int stamp)
+    /// <summary>
+    /// Adds every shape whose box overlaps <paramref name="box"/> once (by <paramref name="stamp"/>). Cells holding
+    /// none of <paramref name="layers"/> are skipped whole; shapes of other layers may still come from the rest.
+    /// </summary>
+    public void Query(in JBoundingBox box, List<ColliderShape> results, int stamp, uint layers = ~0u)
     {
         foreach (var s in _large)
             if (s.QueryStamp != stamp && Overlaps(s.StaticBox, box))
@@ -133,10 +210,11 @@ internal sealed class StaticGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var list)) continue;
-                for (int i = 0; i < list.Count; i++)
+                if (!_cells.TryGetValue(Key(x, z), out var cell) || (cell.Layers & layers) == 0) continue;
+                var items = cell.Items;
+                for (int i = 0; i < cell.Count; i++)
                 {
-                    var s = list[i];
+                    var s = items[i];
                     if (s.QueryStamp == stamp || !Overlaps(s.StaticBox, box)) continue;
                     s.QueryStamp = stamp;
                     results.Add(s);

@@ -33,6 +33,8 @@ public static class MatchScene
     public static void Build(Scene scene)
     {
         if (CityOverride is int city) DataCenterManager.CurrentCity = city;
+        // Compiles the contact code behind the curtain rather than at the first swallowed object.
+        Sinkhole.Engine.Physics.Physics.WarmUp();
 
         var system = new GameObject("SystemManager");
         system.AddComponent<SystemManager>();

@@ -1,0 +1,85 @@
+using System.Numerics;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Physics;
+using static Sinkhole.Engine.Tests.Physics.PhysicsFixture;
+using P = Sinkhole.Engine.Physics.Physics;
+
+namespace Sinkhole.Engine.Tests.Physics;
+
+/// <summary>Only moved transforms are synced into the solver: every way of moving a collider must still reach it.</summary>
+public class SyncTests
+{
+    public enum Move { Itself, ThroughParent, ThroughGrandparent, WhileDisabled, BodyMovesChild, ChildOfBodyMoves }
+
+    [Theory]
+    [InlineData(Move.Itself, false)]
+    [InlineData(Move.ThroughParent, false)]
+    [InlineData(Move.ThroughGrandparent, false)]
+    [InlineData(Move.WhileDisabled, false)]
+    [InlineData(Move.BodyMovesChild, false)]
+    [InlineData(Move.ChildOfBodyMoves, false)]
+    [InlineData(Move.ThroughParent, true)]
+    [InlineData(Move.BodyMovesChild, true)]
+    public void A_moved_collider_is_found_at_its_new_place_after_the_next_step(Move how, bool staticsInTree)
+    {
+        using var host = Host(staticsInTree);
+        var grand = new GameObject("Grand");
+        var parent = new GameObject("Parent");
+        parent.Transform.SetParent(grand.Transform, false);
+        var box = Box("Box", Vector3.Zero, Vector3.One, layer: 8);
+        box.Transform.SetParent(parent.Transform, false);
+        if (how is Move.BodyMovesChild) Body(parent, kinematic: true);
+        if (how is Move.ChildOfBodyMoves) Body(grand, kinematic: true);
+        host.Step(2);
+        Assert.True(Hits(Vector3.Zero));
+
+        var to = new Vector3(10, 0, 0);
+        var collider = box.GetComponent<BoxCollider>()!;
+        switch (how)
+        {
+            case Move.Itself: box.Transform.Position = to; break;
+            case Move.ThroughParent or Move.BodyMovesChild: parent.Transform.Position = to; break;
+            case Move.ThroughGrandparent: grand.Transform.Position = to; break;
+            case Move.ChildOfBodyMoves: parent.Transform.LocalPosition = to; break;
+            case Move.WhileDisabled:
+                collider.Enabled = false;
+                host.Step();
+                box.Transform.Position = to;
+                collider.Enabled = true;
+                break;
+        }
+        host.Step();
+        Assert.True(Hits(to), "not found at the new place");
+        Assert.False(Hits(Vector3.Zero), "still found at the old place");
+
+        // A second move after the transform was read again is seen too.
+        _ = box.Transform.Position;
+        grand.Transform.Position += new Vector3(0, 0, 5);
+        host.Step();
+        Assert.True(Hits(to + new Vector3(0, 0, 5)), "second move missed");
+    }
+
+    static bool Hits(Vector3 at) =>
+        P.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, LayerMask.GetMask("Destroyable"));
+
+    [Fact]
+    public void A_trigger_meets_a_static_tile_once_the_tile_moves_to_a_layer_it_does_not_ignore()
+    {
+        using var host = Host();
+        P.IgnoreLayerCollision(9, 11);
+        var hole = Box("Hole", Vector3.Zero, new Vector3(2, 1, 2), layer: 9, trigger: true);
+        var log = hole.AddComponent<ContactRecorder>();
+        Body(hole, kinematic: true); // off the static grid, like a hole
+        var tile = Box("Tile", new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 1, 0.5f), layer: 11);
+        host.Step(3);
+        Assert.Empty(log.Calls);
+
+        tile.Layer = 8;
+        host.Step();
+        Assert.Equal(["enter Tile"], log.Calls);
+
+        tile.Layer = 11;
+        host.Step();
+        Assert.Equal(["enter Tile", "exit Tile"], log.Calls);
+    }
+}
