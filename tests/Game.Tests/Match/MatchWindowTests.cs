@@ -1,7 +1,5 @@
 using Sinkhole.Engine;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 using System.Numerics;
 using Sinkhole.Engine.Rendering;
@@ -13,31 +11,6 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
 {
     static readonly string[] Names = ["match-newyork", "match-tokyo", "match-cairo", "match-newyork-renewable"];
 
-    /// <summary>Loads the match of <paramref name="city"/> in a real window and saves the last of 30 frames.</summary>
-    static string Shoot(string name, int city, Action? beforeLoad = null)
-    {
-        try
-        {
-            return WindowCapture.Screenshot(name, () =>
-            {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = city;
-                SceneManager.Register(4, "GameScene", MatchScene.Build);
-                beforeLoad?.Invoke();
-                SceneManager.LoadScene(4);
-            }, frames: 30);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
-        }
-    }
-
     [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
@@ -45,7 +18,7 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
     [InlineData(3)]
     public void Each_city_from_the_match_camera(int city)
     {
-        var path = Shoot(Names[city], city);
+        var path = MatchWindow.Shoot(Names[city], 30, city);
         output.WriteLine($"{Names[city]}: last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
         Assert.True(File.Exists(path));
         Assert.True(new FileInfo(path).Length > 10_000);
@@ -70,7 +43,7 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
     [InlineData(3)]
     public void Each_city_from_above(int city)
     {
-        var path = Shoot(Names[city] + "-overview", city, () =>
+        var path = MatchWindow.Shoot(Names[city] + "-overview", 30, city, () =>
         {
             var o = new GameObject("Overview");
             o.AddComponent<Overview>();
