@@ -34,7 +34,20 @@ public sealed class GameObject : EngineObject
     public override string Name { get => _name; set => _name = value ?? ""; }
     public Transform Transform => _transform;
     public Scene Scene { get; internal set; }
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            // Static colliders are filed by layer in the physics grid.
+            foreach (var c in _components)
+                if (c is Physics.Collider { _world: { } world } collider) world.OnLayerChanged(collider);
+        }
+    }
+
+    int _layer;
     public string Tag { get; set; } = "Untagged";
     public bool CompareTag(string tag) => Tag == tag;
     public bool ActiveSelf => _activeSelf;

@@ -141,8 +141,9 @@ internal sealed partial class PhysicsWorld
         var body = shape.RigidBody;
         PoseOf(shape, out var posA, out var oriA);
         var box = BoxOf(shape);
-        Gather(box, _candidates);
         int layer = trigger.GameObject.Layer;
+        // Grid cells holding only layers this trigger ignores (such as ground tiles) are not looked into.
+        Gather(box, _candidates, (uint)layer < 32 ? ~IgnoreMask[layer] : ~0u);
         foreach (var other in _candidates)
         {
             var oc = other.Owner;

@@ -32,7 +32,7 @@ internal sealed partial class PhysicsWorld
     void Gather(in JBoundingBox box) => Gather(box, _queryShapes);
 
     /// <summary>Candidate shapes whose boxes overlap <paramref name="box"/>: the solver's tree, plus grid statics.</summary>
-    internal void Gather(in JBoundingBox box, List<ColliderShape> into)
+    internal void Gather(in JBoundingBox box, List<ColliderShape> into, uint gridLayers = ~0u)
     {
         into.Clear();
         _wakeSink.Shapes = into;
@@ -46,7 +46,7 @@ internal sealed partial class PhysicsWorld
                 into[i] = into[^1];
                 into.RemoveAt(into.Count - 1);
             }
-        _grid.Query(b, into, ++_gridStamp);
+        _grid.Query(b, into, ++_gridStamp, gridLayers);
     }
 
     /// <summary>World pose of a shape's body (identity for a static shape, whose own pose is its world pose).</summary>

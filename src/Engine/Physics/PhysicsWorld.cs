@@ -365,6 +365,12 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         else b.SetMassInertia(rb.Mass);
     }
 
+    /// <summary>The collider's object changed layer.</summary>
+    internal void OnLayerChanged(Collider c)
+    {
+        if (c._world == this && c._shape is { InGrid: true } shape) _grid.OnLayerChanged(shape);
+    }
+
     internal void OnGeometryChanged(Collider c)
     {
         if (c._world != this) return;

@@ -28,6 +28,8 @@ internal sealed class StaticGrid
     {
         public ColliderShape[] Items = [];
         public int Count;
+        /// <summary>Layers of the shapes filed here since the cell was last empty (may hold layers that left).</summary>
+        public uint Layers;
     }
 
     readonly Dictionary<long, CellShapes> _cells = new(16384);
@@ -67,6 +69,23 @@ internal sealed class StaticGrid
             cell.Items = bigger;
         }
         cell.Items[cell.Count++] = s;
+        cell.Layers |= LayerBit(s);
+    }
+
+    static uint LayerBit(ColliderShape s)
+    {
+        int layer = s.Owner.GameObject.Layer;
+        return (uint)layer < 32 ? 1u << layer : ~0u;
+    }
+
+    /// <summary>A filed shape's object moved to another layer: its cells learn the new one.</summary>
+    public void OnLayerChanged(ColliderShape s)
+    {
+        if (!s.InGrid || s.Large) return;
+        uint bit = LayerBit(s);
+        for (int x = s.GX0; x <= s.GX1; x++)
+            for (int z = s.GZ0; z <= s.GZ1; z++)
+                _cells[Key(x, z)].Layers |= bit;
     }
 
     void RemoveFrom(CellShapes cell, ColliderShape s)
@@ -81,6 +100,7 @@ internal sealed class StaticGrid
         {
             Return(items);
             cell.Items = [];
+            cell.Layers = 0;
         }
     }
     readonly List<ColliderShape> _large = new(64);
@@ -172,8 +192,11 @@ internal sealed class StaticGrid
         Insert(s);
     }
 
-    /// <summary>Adds every shape whose box overlaps <paramref name="box"/> once (by <paramref name="stamp"/>).</summary>
-    public void Query(in JBoundingBox box, List<ColliderShape> results, int stamp)
+    /// <summary>
+    /// Adds every shape whose box overlaps <paramref name="box"/> once (by <paramref name="stamp"/>). Cells holding
+    /// none of <paramref name="layers"/> are skipped whole; shapes of other layers may still come from the rest.
+    /// </summary>
+    public void Query(in JBoundingBox box, List<ColliderShape> results, int stamp, uint layers = ~0u)
     {
         foreach (var s in _large)
             if (s.QueryStamp != stamp && Overlaps(s.StaticBox, box))
@@ -187,7 +210,7 @@ internal sealed class StaticGrid
         for (int x = x0; x <= x1; x++)
             for (int z = z0; z <= z1; z++)
             {
-                if (!_cells.TryGetValue(Key(x, z), out var cell)) continue;
+                if (!_cells.TryGetValue(Key(x, z), out var cell) || (cell.Layers & layers) == 0) continue;
                 var items = cell.Items;
                 for (int i = 0; i < cell.Count; i++)
                 {

@@ -29,6 +29,7 @@ internal static class RenderCollector
         ViewMath.ExtractPlanes(f.ViewProjection, planes);
         int mask = cam.CullingMask;
 
+        float lowest = float.PositiveInfinity; // the lowest point anything drawn can reach: no shadow falls below it
         List<Renderer> renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -43,9 +44,15 @@ internal static class RenderCollector
             r.Collect(f, camPos, shadowPass: false);
             r.LastVisibleFrame = frameNumber;
             f.VisibleRenderers++;
+            lowest = MathF.Min(lowest, r.Bounds.Min.Y);
         }
 
-        SetUpShadows(cam, f, mask);
+        foreach (Ground g in RenderWorld.Grounds)
+        {
+            if (g.IsActiveAndEnabled && (mask & (1 << (g.GameObject.Layer & 31))) != 0) lowest = MathF.Min(lowest, g.Height - Math.Max(0.1f, g.PitDepth));
+        }
+
+        SetUpShadows(cam, f, mask, lowest);
 
         foreach (Ground g in RenderWorld.Grounds)
         {
@@ -66,7 +73,7 @@ internal static class RenderCollector
         f.Finish();
     }
 
-    private static void SetUpShadows(Camera cam, RenderFrame f, int mask)
+    private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest)
     {
         Light? light = Light.Main;
         f.Shadows = false;
@@ -87,14 +94,45 @@ internal static class RenderCollector
         f.LightViewProjection = LightViewProjection(cam, light.Transform.Rotation, distance, f.ShadowResolution);
         Span<Vector4> planes = stackalloc Vector4[6];
         ViewMath.ExtractPlanes(f.LightViewProjection, planes);
+        // A caster matters only if its shadow can land on something the camera sees: its bounds, swept along
+        // the light down to the lowest drawn point (at most through the whole depth of the light box), must meet
+        // the view. The margin covers the texels the filtered lookups read around a visible point.
+        Span<Vector4> view = stackalloc Vector4[6];
+        ViewMath.ExtractPlanes(f.ViewProjection, view);
+        float boxDepth = distance + LightBoxBack;
+        float down = -f.LightDirection.Y;
+        float margin = 3f * distance / Math.Max(16, f.ShadowResolution) + 0.05f;
         List<Renderer> renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
             Renderer r = renderers[i];
             if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsDrawable(mask)) continue;
-            if (ViewMath.Intersects(planes, r.Bounds)) r.Collect(f, f.CameraPosition, shadowPass: true);
+            Bounds b = r.Bounds;
+            if (!ViewMath.Intersects(planes, b)) continue;
+            float sweep = down > 1e-3f && float.IsFinite(lowest)
+                ? Math.Clamp((b.Max.Y + margin - lowest) / down, 0f, boxDepth)
+                : boxDepth;
+            if (ShadowMeetsView(view, b, f.LightDirection, sweep, margin))
+                r.Collect(f, f.CameraPosition, shadowPass: true);
         }
     }
+
+    /// <summary>True when the box, grown by <paramref name="margin"/> and swept <paramref name="sweep"/> along
+    /// <paramref name="light"/>, is at least partly inside all the view planes.</summary>
+    internal static bool ShadowMeetsView(ReadOnlySpan<Vector4> view, in Bounds b, Vector3 light, float sweep, float margin)
+    {
+        Vector3 c = b.Center, e = b.Extents + new Vector3(margin);
+        foreach (Vector4 p in view)
+        {
+            float r = MathF.Abs(p.X) * e.X + MathF.Abs(p.Y) * e.Y + MathF.Abs(p.Z) * e.Z;
+            float along = MathF.Max(0f, sweep * (p.X * light.X + p.Y * light.Y + p.Z * light.Z));
+            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W + r + along < 0) return false;
+        }
+
+        return true;
+    }
+
+    private const float LightBoxBack = 150f;
 
     /// <summary>An orthographic light view covering a sphere of the shadow distance in front of the camera, snapped to texels.</summary>
     internal static Matrix4x4 LightViewProjection(Camera cam, Quaternion lightRotation, float distance, int resolution)
@@ -109,8 +147,7 @@ internal static class RenderCollector
         ls.Y = MathF.Floor(ls.Y / texel) * texel;
         focus = Vector3.Transform(ls, rot);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, lightRotation);
-        const float Back = 150f;
-        Matrix4x4 view = ViewMath.View(focus - forward * (radius + Back), lightRotation);
-        return view * ViewMath.Ortho(-radius, radius, -radius, radius, 0.1f, radius * 2f + Back);
+        Matrix4x4 view = ViewMath.View(focus - forward * (radius + LightBoxBack), lightRotation);
+        return view * ViewMath.Ortho(-radius, radius, -radius, radius, 0.1f, radius * 2f + LightBoxBack);
     }
 }

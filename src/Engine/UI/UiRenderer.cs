@@ -73,6 +73,10 @@ public static class UiRenderer
             Rlgl.Begin(DrawMode.Quads);
             for (int q = start; q + 3 < end; q += 4)
             {
+                // A quad whose corners are all fully transparent leaves every pixel as it was (a full-screen
+                // touch catcher is one): skip its fill, which costs a whole screen of blending on a software GL.
+                if (Alpha(v[q], alpha) == 0 && Alpha(v[q + 1], alpha) == 0 && Alpha(v[q + 2], alpha) == 0 && Alpha(v[q + 3], alpha) == 0)
+                    continue;
                 // Stored bottom-left, top-left, top-right, bottom-right (y up); Raylib wants top-left first,
                 // counter-clockwise on screen.
                 Emit(v[q + 1], alpha, screenHeight);
@@ -84,10 +88,12 @@ public static class UiRenderer
         }
     }
 
+    static byte Alpha(in UiVertex v, float alpha) => (byte)Math.Clamp((int)(v.Color.a * alpha + 0.5f), 0, 255);
+
     static void Emit(in UiVertex v, float alpha, float screenHeight)
     {
         var c = v.Color;
-        Rlgl.Color4ub(c.r, c.g, c.b, (byte)Math.Clamp((int)(c.a * alpha + 0.5f), 0, 255));
+        Rlgl.Color4ub(c.r, c.g, c.b, Alpha(v, alpha));
         Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
         Rlgl.Vertex2f(v.Position.X, screenHeight - v.Position.Y);
     }

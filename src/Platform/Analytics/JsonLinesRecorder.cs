@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Sinkhole.Engine;
 
@@ -70,6 +69,4 @@ public sealed class JsonLinesRecorder
         ["kind"] = kind,
         ["utc"] = DateTime.UtcNow.ToString("O", System.Globalization.CultureInfo.InvariantCulture),
     };
-
-    internal static readonly JsonSerializerOptions Compact = new() { WriteIndented = false };
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Sinkhole.Engine;
 
@@ -108,6 +107,4 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
         }
         return Resources.Load<TextAsset>(ResourcePath)?.Text;
     }
-
-    internal static string Invariant(double d) => d.ToString(CultureInfo.InvariantCulture);
 }

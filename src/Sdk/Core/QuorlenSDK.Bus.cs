@@ -22,7 +22,6 @@ public static partial class QuorlenSDK
         internal bool _triggered;
 
         internal int CallbackCount => _callbacks.Length;
-        internal int ObjCallbackCount => _objCallbacks.Length;
 
         internal void Subscribe(Action callback, bool triggerOnce, int? order)
         {
@@ -297,31 +296,23 @@ public static partial class QuorlenSDK
     internal static void BindSDKEventInvoker(BusKey eventKey, out Action? invoker) =>
         BindSDKEventInvoker(eventKey, NO_FILTER_KEY, out invoker);
 
-    internal static void BindSDKEventInvoker(BusKey eventKey, string filter, out Action? invoker)
-    {
-        invoker = null;
-        try
-        {
-            Entry(eventKey.Text).Emitted = true;
-            invoker = SlotFor(eventKey.Text, filter).Invoke;
-        }
-        catch (Exception e)
-        {
-            LogError($"BindSDKEventInvoker '{eventKey.Text}' failed: {e}");
-        }
-    }
+    internal static void BindSDKEventInvoker(BusKey eventKey, string filter, out Action? invoker) =>
+        invoker = BindInvoker(eventKey, filter, slot => (Action)slot.Invoke);
 
-    internal static void BindSDKEventInvoker(BusKey eventKey, string filter, out Action<object>? invoker)
+    internal static void BindSDKEventInvoker(BusKey eventKey, string filter, out Action<object>? invoker) =>
+        invoker = BindInvoker(eventKey, filter, slot => (Action<object>)slot.Invoke);
+
+    static T? BindInvoker<T>(BusKey eventKey, string filter, Func<Event, T> invokerOf) where T : Delegate
     {
-        invoker = null;
         try
         {
             Entry(eventKey.Text).Emitted = true;
-            invoker = SlotFor(eventKey.Text, filter).Invoke;
+            return invokerOf(SlotFor(eventKey.Text, filter));
         }
         catch (Exception e)
         {
             LogError($"BindSDKEventInvoker '{eventKey.Text}' failed: {e}");
+            return null;
         }
     }
 

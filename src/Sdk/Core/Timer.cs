@@ -122,8 +122,6 @@ public sealed class Timer
 
     public float Duration => _duration;
 
-    internal bool IsSubscribed => _subscribed;
-
     void Subscribe()
     {
         if (_subscribed) return;

@@ -61,4 +61,25 @@ public class SyncTests
 
     static bool Hits(Vector3 at) =>
         P.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, LayerMask.GetMask("Destroyable"));
+
+    [Fact]
+    public void A_trigger_meets_a_static_tile_once_the_tile_moves_to_a_layer_it_does_not_ignore()
+    {
+        using var host = Host();
+        P.IgnoreLayerCollision(9, 11);
+        var hole = Box("Hole", Vector3.Zero, new Vector3(2, 1, 2), layer: 9, trigger: true);
+        var log = hole.AddComponent<ContactRecorder>();
+        Body(hole, kinematic: true); // off the static grid, like a hole
+        var tile = Box("Tile", new Vector3(0.5f, 0, 0.5f), new Vector3(0.5f, 1, 0.5f), layer: 11);
+        host.Step(3);
+        Assert.Empty(log.Calls);
+
+        tile.Layer = 8;
+        host.Step();
+        Assert.Equal(["enter Tile"], log.Calls);
+
+        tile.Layer = 11;
+        host.Step();
+        Assert.Equal(["enter Tile", "exit Tile"], log.Calls);
+    }
 }

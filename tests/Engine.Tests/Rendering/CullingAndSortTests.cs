@@ -133,6 +133,32 @@ public class CullingAndSortTests
     }
 
     [Fact]
+    public void Casters_whose_shadow_cannot_reach_the_view_are_left_out_of_the_shadow_pass()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
+        cam.FieldOfView = 60f;
+        cam.FarClipPlane = 400f;
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(50f, 0f, 0f); // shines down and along +z
+        Primitive.Create(PrimitiveShape.Plane, Vector3.Zero, new Vector3(10f, 1f, 10f), Color.White); // something to receive
+        var inView = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 0.5f, 5f), Vector3.One, Color.Red).GetComponent<MeshRenderer>()!;
+        // Behind the camera, out of view, but tall: its shadow falls forward onto the visible ground.
+        var tower = Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 10f, -26f), new Vector3(2f, 20f, 2f), Color.Red).GetComponent<MeshRenderer>()!;
+        // Beside the view near its bottom edge: inside the light's box, but its short shadow stays out of view.
+        var aside = Primitive.Create(PrimitiveShape.Box, new Vector3(34f, 0.5f, -15f), Vector3.One, Color.Blue).GetComponent<MeshRenderer>()!;
+
+        RenderFrame f = Collect(cam);
+        Assert.False(tower.IsVisible);
+        Assert.False(aside.IsVisible);
+        Span<Vector4> lightPlanes = stackalloc Vector4[6];
+        ViewMath.ExtractPlanes(f.LightViewProjection, lightPlanes);
+        Assert.True(ViewMath.Intersects(lightPlanes, aside.Bounds)); // the light's box alone would keep it
+        Assert.Contains(f.Casters, c => c.Material == inView.SharedMaterial && c.World.Translation == inView.Transform.Position);
+        Assert.Contains(f.Casters, c => c.World.Translation == tower.Transform.Position);
+        Assert.DoesNotContain(f.Casters, c => c.World.Translation == aside.Transform.Position);
+    }
+
+    [Fact]
     public void Screen_points_and_rays_invert_each_other()
     {
         using var host = TestHost.Create();

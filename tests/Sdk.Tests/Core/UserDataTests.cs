@@ -36,6 +36,14 @@ public class UserDataTests : IDisposable
         _host = Boot();
     }
 
+    /// <summary>Quits, puts <paramref name="fileText"/> in the file as the store writes it, and starts again.</summary>
+    void RestartWithFile(string fileText)
+    {
+        _host.Dispose();
+        File.WriteAllBytes(FilePath, Encoding.Unicode.GetBytes(fileText));
+        _host = Boot();
+    }
+
     string FilePath => Path.Combine(_dir, UserData.FileName);
 
     Dictionary<string, JsonElement> FileContents()
@@ -258,9 +266,7 @@ public class UserDataTests : IDisposable
     [InlineData("{\"a\":")]
     public void A_damaged_file_logs_one_error_starts_empty_and_is_kept_aside(string content)
     {
-        _host.Dispose();
-        File.WriteAllBytes(FilePath, Encoding.Unicode.GetBytes(content));
-        _host = Boot();
+        RestartWithFile(content);
         Assert.False(UserData.HasKey("a"));
         Assert.Single(Errors, e => e.Contains("could not be read"));
         Assert.Equal(content, Encoding.Unicode.GetString(File.ReadAllBytes(FilePath + ".corrupt")));
@@ -274,9 +280,7 @@ public class UserDataTests : IDisposable
     [InlineData("null")]
     public void An_empty_or_null_file_is_an_empty_store(string content)
     {
-        _host.Dispose();
-        File.WriteAllBytes(FilePath, Encoding.Unicode.GetBytes(content));
-        _host = Boot();
+        RestartWithFile(content);
         Assert.Empty(Errors);
         Assert.Equal(1, UserData.Load("a", 1));
     }
@@ -307,9 +311,7 @@ public class UserDataTests : IDisposable
     [Fact]
     public void Stored_json_is_read_as_data_only()
     {
-        _host.Dispose();
-        File.WriteAllBytes(FilePath, Encoding.Unicode.GetBytes("{\"$type\":\"System.IO.FileInfo\",\"o\":{\"$type\":\"x\",\"v\":1}}"));
-        _host = Boot();
+        RestartWithFile("{\"$type\":\"System.IO.FileInfo\",\"o\":{\"$type\":\"x\",\"v\":1}}");
         Assert.Equal("System.IO.FileInfo", UserData.Load("$type", ""));
         Assert.Equal(1, UserData.Load<Dictionary<string, JsonElement>>("o", new())["v"].GetInt32());
     }

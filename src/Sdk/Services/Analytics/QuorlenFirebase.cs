@@ -43,9 +43,7 @@ public static class QuorlenFirebase
     }
 
     internal static int QueuedEventCount => _eventQueue?.Count ?? 0;
-    internal static int QueuedPropertyCount => _propertyUpdateQueue?.Count ?? 0;
     internal static bool IsAnalyticsReady => _eventQueue == null;
-    internal static Timer? FetchTimeOutTimer => _rcFetchTimeOutTimer;
 
     // ---- Early bindings ----
 

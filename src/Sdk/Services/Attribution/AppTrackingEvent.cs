@@ -36,6 +36,4 @@ public sealed class AppTrackingEvent(string eventToken)
     public void addPartnerParameter(string key, string value) => (partnerList ??= []).AddRange([key, value]);
     public void setTransactionId(string id) => transactionId = id;
     public void setCallbackId(string id) => callbackId = id;
-
-    internal void SetToken(string token) => eventToken = token;
 }

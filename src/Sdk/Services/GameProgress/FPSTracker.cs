@@ -19,28 +19,27 @@ public static partial class QuorlenLevelTracking
         DateTime? _startTime;
         DateTime? _endTime;
         bool _running;
-        readonly Action s_frame;
+        readonly Action _frame;
 
         public FPSTracker()
         {
             _timer = new Timer().SetDuration(1f).SetOnComplete(() => { _isSampleReady = true; });
-            s_frame = FPSTracking;
+            _frame = FPSTracking;
         }
 
         internal IReadOnlyList<int> Samples => _fpsSamples;
-        internal bool Running => _running;
 
         public void StartFPSTracking()
         {
             if (_running)
             {
                 LogError("FPS_TRACK_ALREADY_RUNNING!");
-                RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, s_frame);
+                RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, _frame);
             }
             _running = true;
             Reset(true);
             _startTime = Clock();
-            AddListener(QuorlenEvent.Kestro.ON_UPDATE, s_frame);
+            AddListener(QuorlenEvent.Kestro.ON_UPDATE, _frame);
         }
 
         void Reset(bool clearSamples)
@@ -73,14 +72,12 @@ public static partial class QuorlenLevelTracking
         /// <summary>Feeds one frame (tests).</summary>
         internal void Frame() => FPSTracking();
 
-        internal void MarkSampleReady() => _isSampleReady = true;
-
         public void FinishFPSTracking()
         {
             if (!_running) return;
             _running = false;
             _endTime = Clock();
-            RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, s_frame);
+            RemoveListener(QuorlenEvent.Kestro.ON_UPDATE, _frame);
         }
 
         internal void Stop()

@@ -48,7 +48,6 @@ public static class InGameAnalyticsProvider
         TouchTrackingUtility.TouchUpTracked -= s_onTouchUp;
     }
 
-    internal static int LastLevelIndex => _lastLevelIndex;
     internal static string ManuallyTrackedName => _manuallyTrackedName;
 
     [StartupHook(StartupPhase.AfterAssembliesLoaded)]
@@ -69,15 +68,6 @@ public static class InGameAnalyticsProvider
         TouchTrackingUtility.TouchUpTracked -= s_onTouchUp;
         TouchTrackingUtility.TouchDownTracked += s_onTouchDown;
         TouchTrackingUtility.TouchUpTracked += s_onTouchUp;
-    }
-
-    /// <summary>Puts the game's three operations in place (instead of finding them by name).</summary>
-    internal static void SetGameOperations(Func<int>? levelIndex, Func<string?>? levelTag, Func<Dictionary<string, object>?>? additional)
-    {
-        _bound = true;
-        _levelIndexGetter = levelIndex;
-        _levelTagGetter = levelTag;
-        _additionalAnalyticsGetter = additional;
     }
 
     static void Bind()

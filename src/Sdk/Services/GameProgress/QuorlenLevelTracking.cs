@@ -45,7 +45,6 @@ public static partial class QuorlenLevelTracking
         Clock = () => DateTime.UtcNow;
     }
 
-    internal static FPSTracker Fps => _fpsTracker;
     internal static int RemainingGoals => _remainingGoals.Count;
     internal static bool FirstTouchSubscribed => _firstTouchSubscribed;
 

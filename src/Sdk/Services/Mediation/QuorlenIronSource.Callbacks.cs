@@ -1,4 +1,3 @@
-using System.Globalization;
 using Sinkhole.Platform.Ads;
 using Sinkhole.Sdk.Core;
 using static Sinkhole.Sdk.Core.QuorlenSDK;
@@ -255,6 +254,4 @@ public sealed partial class QuorlenIronSource
 
     void OnImpressionDataReadyEvent(ImpressionRecord record) =>
         SendSDKEvent(Ev.ON_IMPRESSION_DATA_READY, QuorlenIronSourceAdapter.ConvertToQuorlenAdImpressionData(record));
-
-    internal static string Invariant(long v) => v.ToString(CultureInfo.InvariantCulture);
 }

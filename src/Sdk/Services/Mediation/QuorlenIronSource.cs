@@ -60,13 +60,8 @@ public sealed partial class QuorlenIronSource : Behaviour
 
     public bool IsInitialized => _initialized;
     internal int InterstitialGap => _intShowGap;
-    internal int InterstitialGapAfterRewarded => _intShowGapAfterRewarded;
     internal Timer? GapTimer => _interstitialShowGapTimer;
-    internal IReadOnlyList<int> RequestGaps => _requestGaps;
-    internal static bool BannerShown => _bannerShown;
     internal static bool IsLastAdRewarded => _isLastAdRewarded;
-    internal static float BannerHeight => _bannerHeight;
-    internal static float BannerNoScaledHeight => _bannerNoScaledHeight;
 
     static void ResetStatics()
     {
@@ -428,10 +423,6 @@ public sealed partial class QuorlenIronSource : Behaviour
         index = Math.Min(index + 1, _requestGaps.Length - 1);
     }
 
-    internal int InterstitialRetryIndex => _intRequestRetryIndex;
-    internal int RewardedRetryIndex => _rewRequestRetryIndex;
-    internal int BannerRetryIndex => _bannerRequestRetryIndex;
     internal Timer? InterstitialRetryTimer => _interstitialRetryRequestTimer;
     internal Timer? RewardedRetryTimer => _rewardedRetryRequestTimer;
-    internal Timer? BannerRetryTimer => _bannerRetryRequestTimer;
 }
