@@ -39,6 +39,10 @@ public sealed class GameConfigValuesData
     internal const string MissingKeyMessage =
         "The key you are trying to access is not available make sure you check it out! Problematic Key Name: ";
 
+    public const string DefaultScaleByLevel = "1.5,2.5,4.5,8.5,12,15,26,35,48";
+    public const string DefaultSpeedByLevel = "7.5,7.5,7.5,10,9.9,9.8,9.7,9.6,9.5";
+    public const string DefaultRequiredXPByLevel = "12,30,60,108,204,360,432,540,600";
+
     public List<CustomDataElement> elements = new();
 
     private CustomDataElement? Find(string key)
@@ -121,9 +125,9 @@ public sealed class GameConfigValuesData
         d.AddInt("AICount", 12);
         d.AddFloat("AIDifficulty", 1f);
         d.AddFloat("Gravity", 200f);
-        d.AddString("ScaleByLevel", "1.5,2.5,4.5,8.5,12,15,26,35,48");
-        d.AddString("SpeedByLevel", "7.5,7.5,7.5,10,9.9,9.8,9.7,9.6,9.5");
-        d.AddString("RequiredXPByLevel", "12,30,60,108,204,360,432,540,600");
+        d.AddString("ScaleByLevel", DefaultScaleByLevel);
+        d.AddString("SpeedByLevel", DefaultSpeedByLevel);
+        d.AddString("RequiredXPByLevel", DefaultRequiredXPByLevel);
         d.AddFloat("BombThrowPower", 1f);
         d.AddFloat("BombScaleMultiplier", 1f);
         d.AddFloat("BombDamagePercentage", 50f);

@@ -1,16 +1,22 @@
+using System.Reflection;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
+using Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
 using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Game.Tests.Match;
 
-/// <summary>A fresh headless host, save layer and match statics for every test.</summary>
+/// <summary>A fresh headless host, save layer and match statics for every test; the tuning values come back after it.</summary>
 public abstract class MatchTestBase : IDisposable
 {
+    static readonly FieldInfo[] TuningFields = typeof(DataManager).GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
+
     protected readonly TestHost Host;
     protected readonly LogCapture Logs;
+    readonly object?[] _tuning = TuningFields.Select(f => f.GetValue(null)).ToArray();
 
     protected MatchTestBase()
     {
@@ -26,6 +32,7 @@ public abstract class MatchTestBase : IDisposable
 
     public virtual void Dispose()
     {
+        for (int i = 0; i < TuningFields.Length; i++) TuningFields[i].SetValue(null, _tuning[i]);
         Logs.Dispose();
         SaveFile.Reset();
         ConfigManager.ResetState();

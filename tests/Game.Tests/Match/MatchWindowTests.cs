@@ -1,7 +1,5 @@
 using Sinkhole.Engine;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 using System.Numerics;
 using Sinkhole.Engine.Rendering;
@@ -13,36 +11,17 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
 {
     static readonly string[] Names = ["match-newyork", "match-tokyo", "match-cairo", "match-newyork-renewable"];
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void Each_city_from_the_match_camera(int city)
     {
-        if (!WindowCapture.HasDisplay) return;
-        try
-        {
-            var path = WindowCapture.Screenshot(Names[city], () =>
-            {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = city;
-                SceneManager.Register(4, "GameScene", MatchScene.Build);
-                SceneManager.LoadScene(4);
-            }, frames: 30);
-            output.WriteLine($"{Names[city]}: last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
-            Assert.True(File.Exists(path));
-            Assert.True(new FileInfo(path).Length > 10_000);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
-        }
+        var path = MatchWindow.Shoot(Names[city], 30, city);
+        output.WriteLine($"{Names[city]}: last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
+        Assert.True(File.Exists(path));
+        Assert.True(new FileInfo(path).Length > 10_000);
     }
 
     /// <summary>Moves the main camera high over the city once the match scene is up.</summary>
@@ -57,43 +36,25 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
         }
     }
 
-    [Theory]
+    [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
     public void Each_city_from_above(int city)
     {
-        if (!WindowCapture.HasDisplay) return;
-        try
+        var path = MatchWindow.Shoot(Names[city] + "-overview", 30, city, () =>
         {
-            var path = WindowCapture.Screenshot(Names[city] + "-overview", () =>
-            {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = city;
-                SceneManager.Register(4, "GameScene", MatchScene.Build);
-                var o = new GameObject("Overview");
-                o.AddComponent<Overview>();
-                GameObject.DontDestroyOnLoad(o);
-                SceneManager.LoadScene(4);
-            }, frames: 30);
-            Assert.True(new FileInfo(path).Length > 10_000);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
-        }
+            var o = new GameObject("Overview");
+            o.AddComponent<Overview>();
+            GameObject.DontDestroyOnLoad(o);
+        });
+        Assert.True(new FileInfo(path).Length > 10_000);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_four_hole_looks()
     {
-        if (!WindowCapture.HasDisplay) return;
         var path = WindowCapture.Screenshot("match-hole-looks", () =>
         {
             var ground = new GameObject("Ground").AddComponent<Sinkhole.Engine.Rendering.Ground>();

@@ -25,10 +25,9 @@ public sealed class ShellWindowTests : IDisposable
         QuorlenSDK.ResetForTests();
     }
 
-    [Fact]
+    [WindowFact]
     public void The_loading_screen_draws_its_bar_and_text()
     {
-        if (!WindowCapture.HasDisplay) return;
         var path = WindowCapture.Screenshot("shell-loading-screen", () =>
         {
             var loading = LoadingScreenController.Instance!;
@@ -37,10 +36,9 @@ public sealed class ShellWindowTests : IDisposable
         Assert.True(new FileInfo(path).Length > 1000);
     }
 
-    [Fact]
+    [WindowFact]
     public void The_offline_popup_draws_over_the_loading_screen()
     {
-        if (!WindowCapture.HasDisplay) return;
         var path = WindowCapture.Screenshot("shell-offline-popup", () =>
         {
             LoadingScreenController.Instance!._networkConnectionChecker!.OpenPopup();

@@ -9,11 +9,8 @@ namespace Sinkhole.Game.Match;
 /// <summary>The match camera's scene values: the rig and raycaster on the camera, the controller and its alert circle.</summary>
 public static class CameraSetup
 {
-    /// <summary>Hole scale per level the offsets were chosen for (the default tuning).</summary>
-    static readonly float[] Scales = [1.5f, 2.5f, 4.5f, 8.5f, 12f, 15f, 26f, 35f, 48f];
-
-    /// <summary>Follow offset per level: behind and above the hole, farther as it grows.</summary>
-    public static readonly Vector3[] Offsets = Scales.Select(s => new Vector3(0f, 14f + 2.2f * s, -(11f + 1.9f * s))).ToArray();
+    /// <summary>Follow offset per level for the default hole scales: behind and above the hole, farther as it grows.</summary>
+    public static readonly Vector3[] Offsets = Progression.DefaultScale.Select(s => new Vector3(0f, 14f + 2.2f * s, -(11f + 1.9f * s))).ToArray();
 
     public static CameraController Build(GameObject cameraObject, Camera camera)
     {
@@ -42,12 +39,7 @@ public static class CameraSetup
     /// <summary>A red ring at the top of the screen, shown while the hole is outside the safe zone.</summary>
     static Transform AlertCircle()
     {
-        var root = new GameObject("AlertCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        root.GetComponent<Canvas>()!.SortingOrder = RadarUi.SortingOrder;
-        var scaler = root.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1280, 720);
-        scaler.MatchWidthOrHeight = 1f;
+        var root = RadarUi.OverlayCanvas("AlertCanvas");
         var circle = new GameObject("AlertCircle", typeof(RectTransform), typeof(Image));
         var rt = (RectTransform)circle.Transform;
         rt.SetParent(root.Transform, false);

@@ -60,7 +60,6 @@ public sealed class Mover : SubComponent
             // Per frame, not per second.
             float t = Math.Clamp(lerpSpeed, 0f, 1f);
             m = direction + (m - direction) * t;
-            direction = m;
         }
         if (m.LengthSquared() > 1f) m = Vector3.Normalize(m);
         direction = m;

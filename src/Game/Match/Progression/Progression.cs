@@ -1,5 +1,6 @@
 using Sinkhole.Engine;
 using Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
+using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Game.Match;
 
@@ -10,9 +11,9 @@ namespace Sinkhole.Game.Match;
 public sealed class Progression : SubComponent
 {
     // Used when a tuning list is empty (a missing configuration key).
-    internal static readonly float[] DefaultRequired = [12, 30, 60, 108, 204, 360, 432, 540, 600];
-    internal static readonly float[] DefaultSpeed = [7.5f, 7.5f, 7.5f, 10, 9.9f, 9.8f, 9.7f, 9.6f, 9.5f];
-    internal static readonly float[] DefaultScale = [1.5f, 2.5f, 4.5f, 8.5f, 12, 15, 26, 35, 48];
+    internal static readonly float[] DefaultRequired = DataManager.ParseStringToFloat(GameConfigValuesData.DefaultRequiredXPByLevel).ToArray();
+    internal static readonly float[] DefaultSpeed = DataManager.ParseStringToFloat(GameConfigValuesData.DefaultSpeedByLevel).ToArray();
+    internal static readonly float[] DefaultScale = DataManager.ParseStringToFloat(GameConfigValuesData.DefaultScaleByLevel).ToArray();
 
     float[] _requiredExpList = DefaultRequired;
     float[] _speedByLevel = DefaultSpeed;
@@ -48,6 +49,7 @@ public sealed class Progression : SubComponent
     public override void Init(GameObject user)
     {
         base.Init(user);
+        MatchStatics.OnEngineReset(s_forgetReports);
         _requiredExpList = Checked(DataManager.RequiredXPByLevelList, DefaultRequired, "RequiredXPByLevel");
         _speedByLevel = Checked(DataManager.SpeedByLevelList, DefaultSpeed, "SpeedByLevel");
         _scaleByLevel = Checked(DataManager.ScaleByLevelList, DefaultScale, "ScaleByLevel");
@@ -55,8 +57,9 @@ public sealed class Progression : SubComponent
         SetLevel(1);
     }
 
-    // One log line per faulty list (the lists are replaced at every match start, so once per match).
+    // One log line per faulty list; forgotten when the engine is reset, so one host's report does not hide the next one's.
     static readonly Dictionary<string, float[]?> s_reported = new();
+    static readonly Action s_forgetReports = static () => s_reported.Clear();
 
     float[] Checked(float[]? list, float[] fallback, string name)
     {

@@ -117,15 +117,18 @@ public sealed class BinnacleScript : Behaviour
     {
         if (player is null || player.IsDestroyed || _minimapImage is null) return;
         var p = player.Position;
-        float tx = (p.X - xBorders.X) / (xBorders.Y - xBorders.X);
-        float tz = (p.Z - yBorders.X) / (yBorders.Y - yBorders.X);
+        float tx = Fraction(p.X, xBorders);
+        float tz = Fraction(p.Z, yBorders);
         _minimapImage.LocalPosition = new Vector3(_sizeX * (1f - 2f * tx), _sizeY * (1f - 2f * tz), 0f);
     }
 
+    // Where v lies between the borders' minimum (0) and maximum (1).
+    static float Fraction(float v, Vector2 borders) => (v - borders.X) / (borders.Y - borders.X);
+
     public Vector2 NormalizePosition(Vector2 position, bool invert)
     {
-        float x = ((position.X - xBorders.X) / (xBorders.Y - xBorders.X) - 0.5f) * 2f;
-        float y = ((position.Y - yBorders.X) / (yBorders.Y - yBorders.X) - 0.5f) * 2f;
+        float x = (Fraction(position.X, xBorders) - 0.5f) * 2f;
+        float y = (Fraction(position.Y, yBorders) - 0.5f) * 2f;
         if (invert) { x = -x; y = -y; }
         return new Vector2(x * _sizeX, y * _sizeY);
     }
@@ -176,8 +179,8 @@ public sealed class BinnacleScript : Behaviour
     {
         if (_shrinkingArea is null) return;
         _shrinkingArea.SizeDelta = new Vector2(radius, radius);
-        float tx = (_startWorldPos.X - xBorders.X) / (xBorders.Y - xBorders.X);
-        float tz = (_startWorldPos.Z - yBorders.X) / (yBorders.Y - yBorders.X);
+        float tx = Fraction(_startWorldPos.X, xBorders);
+        float tz = Fraction(_startWorldPos.Z, yBorders);
         _shrinkingArea.LocalPosition = new Vector3(_sizeX * 2f * (tx - 0.5f), _sizeY * 2f * (tz - 0.5f), 0f);
         _shrinkingArea.GameObject.SetActive(activate);
     }

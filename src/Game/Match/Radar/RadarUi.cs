@@ -28,15 +28,22 @@ public static class RadarUi
         return rt;
     }
 
-    /// <summary>The radar of a match; the map half-sizes make one world unit the same length as on the markers.</summary>
-    public static BinnacleScript Build()
+    /// <summary>A screen canvas over the match, scaled with the screen's height.</summary>
+    internal static GameObject OverlayCanvas(string name)
     {
-        var root = new GameObject("RadarCanvas", typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
+        var root = new GameObject(name, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
         root.GetComponent<Canvas>()!.SortingOrder = SortingOrder;
         var scaler = root.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
         scaler.MatchWidthOrHeight = 1f;
+        return root;
+    }
+
+    /// <summary>The radar of a match; the map half-sizes make one world unit the same length as on the markers.</summary>
+    public static BinnacleScript Build()
+    {
+        var root = OverlayCanvas("RadarCanvas");
 
         var frame = Node("RadarFrame", root.Transform, new Vector2(RadarSize + 8f), typeof(Image));
         frame.AnchorMin = frame.AnchorMax = new Vector2(0f, 1f);

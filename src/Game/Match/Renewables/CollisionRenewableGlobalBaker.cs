@@ -19,7 +19,6 @@ public sealed class CollisionRenewableGlobalBaker : Behaviour
     public void Explore()
     {
         _baker = new RenewableCollisionBaker();
-        _baker.Removed.Clear();
         int removed = 0;
         foreach (var remover in GetComponentsInChildren<RenewableRemover>())
         {

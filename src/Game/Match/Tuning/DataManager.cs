@@ -20,9 +20,9 @@ public static class DataManager
     public static float Gravity = 200f;
     public static int AICount = 12;
     public static float AIDifficulty = 1f;
-    public static string ScaleByLevel = "1.5,2.5,4.5,8.5,12,15,26,35,48";
-    public static string SpeedByLevel = "7.5,7.5,7.5,10,9.9,9.8,9.7,9.6,9.5";
-    public static string RequiredXPByLevel = "12,30,60,108,204,360,432,540,600";
+    public static string ScaleByLevel = GameConfigValuesData.DefaultScaleByLevel;
+    public static string SpeedByLevel = GameConfigValuesData.DefaultSpeedByLevel;
+    public static string RequiredXPByLevel = GameConfigValuesData.DefaultRequiredXPByLevel;
     public static float BombThrowPower = 1f;
     public static float BombScaleMultiplier = 1f;
     public static float BombDamagePercentage = 50f;
@@ -43,7 +43,6 @@ public static class DataManager
         }
         else
         {
-            data.GetElementByKey("AICount", out int aiCount);
             data.GetElementByKey("AIDifficulty", out float aiDifficulty);
             data.GetElementByKey("Gravity", out float gravity);
             data.GetElementByKey("ScaleByLevel", out string scaleByLevel);
@@ -52,10 +51,9 @@ public static class DataManager
             data.GetElementByKey("BombThrowPower", out float bombThrowPower);
             data.GetElementByKey("BombScaleMultiplier", out float bombScaleMultiplier);
             data.GetElementByKey("BombDamagePercentage", out float bombDamage);
-            data.GetElementByKey("RenewableObjectCount", out int renewableCount);
 
-            // A missing key answers -1; a negative count would break the names array and the creation loops.
-            AICount = ClampCount("AICount", aiCount);
+            // A missing or negative count would break the names array and the creation loops: 0 stands in.
+            AICount = data.GetCountByKey("AICount", 0, 0, int.MaxValue);
             AIDifficulty = aiDifficulty;
             Gravity = gravity;
             ScaleByLevel = scaleByLevel ?? "";
@@ -64,19 +62,12 @@ public static class DataManager
             BombThrowPower = bombThrowPower;
             BombScaleMultiplier = bombScaleMultiplier;
             BombDamagePercentage = bombDamage;
-            RenewableObjectCount = ClampCount("RenewableObjectCount", renewableCount);
+            RenewableObjectCount = data.GetCountByKey("RenewableObjectCount", 0, 0, int.MaxValue);
         }
 
         ScaleByLevelList = ParseStringToFloat(ScaleByLevel).ToArray();
         SpeedByLevelList = ParseStringToFloat(SpeedByLevel).ToArray();
         RequiredXPByLevelList = ParseStringToFloat(RequiredXPByLevel).ToArray();
-    }
-
-    static int ClampCount(string key, int value)
-    {
-        if (value >= 0) return value;
-        Log.Error($"DataManager: \"{key}\" is {value}; 0 is used.");
-        return 0;
     }
 
     /// <summary>Comma-separated floats in the invariant culture; items that do not parse are skipped.</summary>

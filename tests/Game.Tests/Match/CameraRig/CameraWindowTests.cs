@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Game.Tests.Match.CameraRig;
@@ -33,31 +31,15 @@ public sealed class CameraWindowTests
     static void Shot(string name, int frames, Action<Script>? configure, Action<Script> check)
     {
         Script? script = null;
-        try
+        var path = MatchWindow.Shoot(name, frames, beforeLoad: () =>
         {
-            var path = WindowCapture.Screenshot(name, () =>
-            {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = 0;
-                SceneManager.Register(4, "GameScene", MatchScene.Build);
-                var go = new GameObject("CameraScript");
-                script = go.AddComponent<Script>();
-                configure?.Invoke(script);
-                GameObject.DontDestroyOnLoad(go);
-                SceneManager.LoadScene(4);
-            }, frames);
-            Assert.True(new FileInfo(path).Length > 10_000);
-            check(script!);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
-        }
+            var go = new GameObject("CameraScript");
+            script = go.AddComponent<Script>();
+            configure?.Invoke(script);
+            GameObject.DontDestroyOnLoad(go);
+        });
+        Assert.True(new FileInfo(path).Length > 10_000);
+        check(script!);
     }
 
     static int DataManagerAiCount() => Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DataManager.AICount;

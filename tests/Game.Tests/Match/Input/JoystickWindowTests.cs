@@ -1,8 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Game.Tests.Match.Input;
@@ -29,36 +27,17 @@ public sealed class JoystickWindowTests(Xunit.Abstractions.ITestOutputHelper out
         }
     }
 
-    string Shot(string name, Vector2 press, Vector2 dragBy)
+    static string Shot(string name, Vector2 press, Vector2 dragBy) => MatchWindow.Shoot(name, 45, beforeLoad: () =>
     {
-        try
-        {
-            return WindowCapture.Screenshot(name, () =>
-            {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = 0;
-                SceneManager.Register(4, "GameScene", MatchScene.Build);
-                var script = new ScriptedInput();
-                Sinkhole.Engine.Input.Source = script;
-                var go = new GameObject("Finger");
-                var finger = go.AddComponent<Finger>();
-                finger.Script = script;
-                finger.Press = press;
-                finger.DragBy = dragBy;
-                GameObject.DontDestroyOnLoad(go);
-                SceneManager.LoadScene(4);
-            }, frames: 45);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
-        }
-    }
+        var script = new ScriptedInput();
+        Sinkhole.Engine.Input.Source = script;
+        var go = new GameObject("Finger");
+        var finger = go.AddComponent<Finger>();
+        finger.Script = script;
+        finger.Press = press;
+        finger.DragBy = dragBy;
+        GameObject.DontDestroyOnLoad(go);
+    });
 
     [WindowFact]
     public void The_joystick_at_rest_and_held()

@@ -1,7 +1,5 @@
 using Sinkhole.Engine;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Game.Tests.Match.Swallowing;
@@ -21,37 +19,20 @@ public sealed class MatchWindowSwallowTests
     static void Shot(string name, int frames, int huntFromLevel, Action<Player> check)
     {
         Player? human = null;
-        try
+        var path = MatchWindow.Shoot(name, frames, beforeLoad: () => RandomExtensions.Reseed(7), afterLoad: () =>
         {
-            var path = WindowCapture.Screenshot(name, () =>
+            var driver = new GameObject("Driver");
+            GameObject.DontDestroyOnLoad(driver);
+            driver.AddComponent<Starter>().Setup = d =>
             {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                RandomExtensions.Reseed(7);
-                MatchScene.CityOverride = 0;
-                SceneManager.Register(4, "GameScene", MatchScene.Build);
-                SceneManager.LoadScene(4);
-                var driver = new GameObject("Driver");
-                GameObject.DontDestroyOnLoad(driver);
-                driver.AddComponent<Starter>().Setup = d =>
-                {
-                    human = GameManager.Instance!.PlayerHole!;
-                    d.Hole = human;
-                    d.HuntFromLevel = huntFromLevel;
-                    d.FollowCamera = true;
-                };
-            }, frames);
-            Assert.True(new FileInfo(path).Length > 10_000);
-            check(human!);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
-        }
+                human = GameManager.Instance!.PlayerHole!;
+                d.Hole = human;
+                d.HuntFromLevel = huntFromLevel;
+                d.FollowCamera = true;
+            };
+        });
+        Assert.True(new FileInfo(path).Length > 10_000);
+        check(human!);
     }
 
     /// <summary>Adds the driver once the match is up.</summary>

@@ -17,9 +17,9 @@ public abstract class SwallowFixture : MatchTestBase
 
     protected SwallowFixture()
     {
-        DataManager.ScaleByLevelList = DataManager.ParseStringToFloat("1.5,2.5,4.5,8.5,12,15,26,35,48").ToArray();
-        DataManager.SpeedByLevelList = DataManager.ParseStringToFloat("7.5,7.5,7.5,10,9.9,9.8,9.7,9.6,9.5").ToArray();
-        DataManager.RequiredXPByLevelList = DataManager.ParseStringToFloat("12,30,60,108,204,360,432,540,600").ToArray();
+        DataManager.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
+        DataManager.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
+        DataManager.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
         DataManager.BombDamagePercentage = 50f;
         Setting.Init();
         Make("GlobalUpdater").AddComponent<GlobalUpdater>();

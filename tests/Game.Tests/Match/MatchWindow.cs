@@ -1,0 +1,41 @@
+using Sinkhole.Engine;
+using Sinkhole.Engine.Save;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
+
+namespace Sinkhole.Game.Tests.Match;
+
+/// <summary>A match in a real window, from a fresh save layer and the built-in configuration values.</summary>
+internal static class MatchWindow
+{
+    /// <summary>
+    /// Loads the match of <paramref name="city"/>, runs <paramref name="frames"/> frames and saves the last one;
+    /// <paramref name="beforeLoad"/> and <paramref name="afterLoad"/> run around the scene load.
+    /// </summary>
+    public static string Shoot(string name, int frames, int city = 0, Action? beforeLoad = null, Action? afterLoad = null)
+    {
+        try
+        {
+            return WindowCapture.Screenshot(name, () =>
+            {
+                SaveFile.Reset();
+                ConfigManager.ResetState();
+                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+                DataCenterManager.Init();
+                MatchScene.CityOverride = city;
+                SceneManager.Register(BuildIndex.Match, SceneTable.MatchSceneName, MatchScene.Build);
+                beforeLoad?.Invoke();
+                SceneManager.LoadScene(BuildIndex.Match);
+                afterLoad?.Invoke();
+            }, frames);
+        }
+        finally
+        {
+            MatchScene.CityOverride = null;
+            SaveFile.Reset();
+            ConfigManager.ResetState();
+        }
+    }
+}
