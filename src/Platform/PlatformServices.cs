@@ -28,9 +28,9 @@ public static class PlatformServices
     static Ticker? _ticker;
     static Painter? _painter;
     static Func<System.Numerics.Vector2, bool>? _previousHitTest;
-    static readonly List<(float at, Action action)> _timed = [];
+    static readonly DelayedActions _timed = new();
+    static readonly Action<Action> s_run = Run;
     static readonly List<Action> _nextFrame = [];
-    static float _clock;
 
     public static PlatformSettings Settings
     {
@@ -106,7 +106,7 @@ public static class PlatformServices
     public static void After(float seconds, Action action)
     {
         Ensure();
-        _timed.Add((_clock + Math.Max(0f, seconds), action));
+        _timed.Add(seconds, action);
     }
 
     /// <summary>Drops every service, settings and pending action.</summary>
@@ -117,7 +117,6 @@ public static class PlatformServices
         _review = null; _dialog = null; _country = null;
         _timed.Clear();
         _nextFrame.Clear();
-        _clock = 0f;
         Haptics.HapticController.Reset();
         if (_ticker != null)
         {
@@ -150,25 +149,14 @@ public static class PlatformServices
 
     static void Tick(float dt)
     {
-        if (dt > 0f) _clock += dt;
+        _timed.MoveClock(dt);
         if (_nextFrame.Count > 0)
         {
             var due = _nextFrame.ToArray();
             _nextFrame.Clear();
             foreach (var a in due) Run(a);
         }
-        for (int i = 0; i < _timed.Count;)
-        {
-            if (_timed[i].at <= _clock)
-            {
-                var a = _timed[i].action;
-                _timed.RemoveAt(i);
-                Run(a);
-                i = 0;
-                continue;
-            }
-            i++;
-        }
+        _timed.RunDue(s_run);
         AdOverlayDrawer.HandleInput(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
         if (_ads is LocalAdMediation ads) ads.Tick(dt);
         if (_attribution is LocalAttribution attribution) attribution.Tick();

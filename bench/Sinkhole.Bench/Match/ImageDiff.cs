@@ -6,6 +6,23 @@ namespace Sinkhole.Bench;
 /// writes a difference mask next to the second image.</summary>
 static class ImageDiff
 {
+    /// <summary>Writes the same region of both images side by side, enlarged four times, to <paramref name="output"/>.</summary>
+    public static int SideBySide(string a, string b, int x, int y, int w, int h, string output)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Image ia = Raylib.LoadImage(a), ib = Raylib.LoadImage(b);
+        var rect = new Rectangle(x, y, w, h);
+        Image ca = Raylib.ImageFromImage(ia, rect), cb = Raylib.ImageFromImage(ib, rect);
+        Image outImg = Raylib.GenImageColor(w * 8 + 4, h * 4, Color.Magenta);
+        Raylib.ImageResizeNN(ref ca, w * 4, h * 4);
+        Raylib.ImageResizeNN(ref cb, w * 4, h * 4);
+        Raylib.ImageDraw(ref outImg, ca, new Rectangle(0, 0, w * 4, h * 4), new Rectangle(0, 0, w * 4, h * 4), Color.White);
+        Raylib.ImageDraw(ref outImg, cb, new Rectangle(0, 0, w * 4, h * 4), new Rectangle(w * 4 + 4, 0, w * 4, h * 4), Color.White);
+        Raylib.ExportImage(outImg, output);
+        foreach (var i in new[] { ia, ib, ca, cb, outImg }) Raylib.UnloadImage(i);
+        return 0;
+    }
+
     public static unsafe int Run(string a, string b)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

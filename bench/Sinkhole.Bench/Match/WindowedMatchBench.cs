@@ -19,7 +19,8 @@ namespace Sinkhole.Bench;
 /// match is ready the player's finger drags along the scripted-minute route. The frame limiter is lifted.
 /// Reports median and 95th-percentile frame time, frames per second, draw calls and objects drawn per city.
 /// Usage: windowedmatch [city 0..3 | all] [frames, default 600] [--profile] [--shots DIR] [--fixed];
-/// windowedmatch --diff a.png b.png compares two screenshots.
+/// windowedmatch --diff a.png b.png compares two screenshots; --side a.png b.png x y w h out.png puts a region of
+/// both side by side, enlarged.
 /// With --shots the frame right after the settle and the last one are saved as DIR/windowed-city-N[-end].png.
 /// With --fixed every frame advances 1/60 s whatever it took, so two runs show the same frames (for comparing
 /// screenshots before and after a rendering change).
@@ -32,6 +33,9 @@ public static class WindowedMatchBench
     {
         bool profile = args.Contains("--profile"), fixedStep = args.Contains("--fixed");
         if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2]);
+        if (args.Length == 8 && args[0] == "--side")
+            return ImageDiff.SideBySide(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture),
+                int.Parse(args[5], CultureInfo.InvariantCulture), int.Parse(args[6], CultureInfo.InvariantCulture), args[7]);
         string? shots = null;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
@@ -74,6 +78,7 @@ public static class WindowedMatchBench
                 RegisterScenes = SceneTable.RegisterAll,
                 FirstScene = 0,
             });
+            RandomExtensions.Reseed(7); // the shuffle generator outlives a run; restart it so each city's run repeats
             var input = new ScriptedInput();
             Input.Source = input;
             host.Boot();
@@ -118,7 +123,7 @@ public static class WindowedMatchBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{name,-18} median {median:F2} ms ({1000 / median:F1} fps), p95 {p95:F2} ms, mean {mean:F2} ms, process CPU {driver.CpuMs / t.Length:F2} ms/frame ({driver.CpuMs / driver.WallMs:F1} cores); " +
                 $"draw calls {Median(driver.DrawCalls)}, objects drawn {Median(driver.Objects)} of {driver.Renderers} renderers, " +
-                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}"));
+                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
                 $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main-thread {driver.Bytes / t.Length} B/frame; " +
@@ -181,7 +186,7 @@ public static class WindowedMatchBench
         public CapturingDrawer? Drawer;
         public readonly List<double> FrameMs = [];
         public readonly List<double> RenderCpu = [];
-        public readonly List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [];
+        public readonly List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
         public double Collect, Shadow, Scene, Blit;
         public long Bytes;
         public int Renderers;
@@ -233,6 +238,7 @@ public static class WindowedMatchBench
                     Objects.Add(RenderStats.ObjectsDrawn);
                     Batches.Add(RenderStats.Batches);
                     Casters.Add(RenderStats.ShadowCasters);
+                    Tris.Add(RenderStats.Triangles);
                     Collect += RenderStats.CollectMs;
                     Shadow += RenderStats.ShadowPassMs;
                     Scene += RenderStats.ScenePassMs;

@@ -22,7 +22,10 @@ public sealed class WindowHost : Host, IFrameDrawer
         : base(options, headless: false)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        // No multisampled back buffer: the 3D scene is drawn into its own single-sampled texture and only
+        // stretched onto the window, so samples would only smooth UI quad borders, yet on a software GL they cost
+        // four times the clearing, blending and a resolve per frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
         _open = true;
         Raylib.SetExitKey(KeyboardKey.Null);

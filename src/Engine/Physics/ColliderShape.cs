@@ -19,6 +19,8 @@ internal sealed class ColliderShape : RigidBodyShape
     // Static colliders in the grid: world box, covered cells, and whether the solver has the shape now.
     public JBoundingBox StaticBox;
     public int GX0, GZ0, GX1, GZ1, GridSlot, QueryStamp, Touch, MaterialSlot = -1;
+    /// <summary>For large grid statics: the per-layer list the shape is in, and its place there.</summary>
+    public int LargeLayer = -1, LargeLayerSlot = -1;
     public bool InGrid, Large, InSolver;
     public ShapeKind Kind;
     /// <summary>Pose of the shape inside its body.</summary>

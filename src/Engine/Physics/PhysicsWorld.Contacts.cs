@@ -218,6 +218,8 @@ internal sealed partial class PhysicsWorld
             local[i] = null!;
             if (r.IsDestroyed) continue;
             if (call == TriggerCall.Stay && !Overrides(r.GetType(), Callback.TriggerStay)) continue;
+            var probe = FrameProbe.Current;
+            probe?.Begin(call == TriggerCall.Enter ? "OnTriggerEnter" : call == TriggerCall.Stay ? "OnTriggerStay" : "OnTriggerExit", r);
             try
             {
                 switch (call)
@@ -228,6 +230,7 @@ internal sealed partial class PhysicsWorld
                 }
             }
             catch (Exception ex) { Log.Exception(ex); }
+            probe?.End();
         }
     }
 

@@ -29,8 +29,6 @@ internal sealed partial class PhysicsWorld
         return (uint)layer < 32 && (layerMask & (1 << layer)) != 0;
     }
 
-    void Gather(in JBoundingBox box) => Gather(box, _queryShapes);
-
     /// <summary>Candidate shapes whose boxes overlap <paramref name="box"/>: the solver's tree, plus grid statics.</summary>
     internal void Gather(in JBoundingBox box, List<ColliderShape> into, uint gridLayers = ~0u)
     {
@@ -77,7 +75,7 @@ internal sealed partial class PhysicsWorld
         int layerMask, QueryTriggerInteraction q) where T : struct, ISupportMappable
     {
         var box = new JBoundingBox(ColliderShape.J(position - halfBox), ColliderShape.J(position + halfBox));
-        Gather(box);
+        Gather(box, _queryShapes, (uint)layerMask);
         var found = _colliderScratch;
         found.Clear();
         int stamp = ++_stamp;
@@ -138,7 +136,7 @@ internal sealed partial class PhysicsWorld
         Vector3 dir = direction / len;
         float max = float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : LongestCast;
         Vector3 end = origin + dir * max;
-        Gather(new JBoundingBox(ColliderShape.J(Vector3.Min(origin, end)), ColliderShape.J(Vector3.Max(origin, end))));
+        Gather(new JBoundingBox(ColliderShape.J(Vector3.Min(origin, end)), ColliderShape.J(Vector3.Max(origin, end))), _queryShapes, (uint)layerMask);
         var jo = ColliderShape.J(origin);
         var jd = ColliderShape.J(dir);
         bool any = false;
@@ -176,7 +174,7 @@ internal sealed partial class PhysicsWorld
         Vector3 dir = direction / len;
         float max = float.IsFinite(maxDistance) ? MathF.Max(0, maxDistance) : LongestCast;
         Vector3 end = start + dir * max;
-        Gather(new JBoundingBox(ColliderShape.J(Vector3.Min(start, end) - halfBox), ColliderShape.J(Vector3.Max(start, end) + halfBox)));
+        Gather(new JBoundingBox(ColliderShape.J(Vector3.Min(start, end) - halfBox), ColliderShape.J(Vector3.Max(start, end) + halfBox)), _queryShapes, (uint)layerMask);
         var hits = _hitScratch;
         hits.Clear();
         int stamp = ++_stamp;

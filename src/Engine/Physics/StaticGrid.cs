@@ -81,7 +81,13 @@ internal sealed class StaticGrid
     /// <summary>A filed shape's object moved to another layer: its cells learn the new one.</summary>
     public void OnLayerChanged(ColliderShape s)
     {
-        if (!s.InGrid || s.Large) return;
+        if (!s.InGrid) return;
+        if (s.Large)
+        {
+            RemoveLarge(s);
+            AddLarge(s);
+            return;
+        }
         uint bit = LayerBit(s);
         for (int x = s.GX0; x <= s.GX1; x++)
             for (int z = s.GZ0; z <= s.GZ1; z++)
@@ -104,6 +110,38 @@ internal sealed class StaticGrid
         }
     }
     readonly List<ColliderShape> _large = new(64);
+    // The same large shapes by layer (index 32: out-of-range layers), for queries that want some layers only.
+    readonly List<ColliderShape>?[] _largeByLayer = new List<ColliderShape>?[33];
+    uint _largeLayers;
+    bool _largeOutOfRange;
+
+    static int LayerIndex(ColliderShape s)
+    {
+        int layer = s.Owner.GameObject.Layer;
+        return (uint)layer < 32 ? layer : 32;
+    }
+
+    void AddLarge(ColliderShape s)
+    {
+        int li = LayerIndex(s);
+        var list = _largeByLayer[li] ??= new List<ColliderShape>(16);
+        s.LargeLayer = li;
+        s.LargeLayerSlot = list.Count;
+        list.Add(s);
+        if (li < 32) _largeLayers |= 1u << li;
+        else _largeOutOfRange = true;
+    }
+
+    void RemoveLarge(ColliderShape s)
+    {
+        var list = _largeByLayer[s.LargeLayer]!;
+        int i = s.LargeLayerSlot, last = list.Count - 1;
+        list[i] = list[last];
+        list[i].LargeLayerSlot = i;
+        list.RemoveAt(last);
+        if (list.Count == 0 && s.LargeLayer < 32) _largeLayers &= ~(1u << s.LargeLayer);
+        s.LargeLayer = s.LargeLayerSlot = -1;
+    }
     int _minX = int.MaxValue, _minZ = int.MaxValue, _maxX = int.MinValue, _maxZ = int.MinValue;
 
     public int Count { get; private set; }
@@ -125,6 +163,7 @@ internal sealed class StaticGrid
             s.GridSlot = _large.Count;
             s.Large = true;
             _large.Add(s);
+            AddLarge(s);
             Prepare(x0, z0, x1, z1);
             return;
         }
@@ -174,6 +213,7 @@ internal sealed class StaticGrid
             _large[i] = _large[last];
             _large[i].GridSlot = i;
             _large.RemoveAt(last);
+            RemoveLarge(s);
             return;
         }
         for (int x = s.GX0; x <= s.GX1; x++)
@@ -198,12 +238,14 @@ internal sealed class StaticGrid
     /// </summary>
     public void Query(in JBoundingBox box, List<ColliderShape> results, int stamp, uint layers = ~0u)
     {
-        foreach (var s in _large)
-            if (s.QueryStamp != stamp && Overlaps(s.StaticBox, box))
-            {
-                s.QueryStamp = stamp;
-                results.Add(s);
-            }
+        if (layers == ~0u)
+            QueryLarge(_large, box, results, stamp);
+        else
+        {
+            for (uint bits = layers & _largeLayers; bits != 0; bits &= bits - 1)
+                QueryLarge(_largeByLayer[System.Numerics.BitOperations.TrailingZeroCount(bits)]!, box, results, stamp);
+            if (_largeOutOfRange && _largeByLayer[32] is { } other) QueryLarge(other, box, results, stamp);
+        }
         if (_minX > _maxX) return;
         int x0 = Math.Max(Cell(box.Min.X), _minX), z0 = Math.Max(Cell(box.Min.Z), _minZ);
         int x1 = Math.Min(Cell(box.Max.X), _maxX), z1 = Math.Min(Cell(box.Max.Z), _maxZ);
@@ -220,6 +262,17 @@ internal sealed class StaticGrid
                     results.Add(s);
                 }
             }
+    }
+
+    static void QueryLarge(List<ColliderShape> shapes, in JBoundingBox box, List<ColliderShape> results, int stamp)
+    {
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var s = shapes[i];
+            if (s.QueryStamp == stamp || !Overlaps(s.StaticBox, box)) continue;
+            s.QueryStamp = stamp;
+            results.Add(s);
+        }
     }
 
     public static bool Overlaps(in JBoundingBox a, in JBoundingBox b) =>

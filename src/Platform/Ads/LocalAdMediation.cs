@@ -34,9 +34,8 @@ public sealed class LocalAdMediation : IAdMediation
     readonly PlatformSettings.AdSettings _settings;
     readonly Random _random;
     readonly Dictionary<string, string> _metaData = new(StringComparer.Ordinal);
-    readonly List<(float at, Action action)> _pending = [];
+    readonly DelayedActions _pending = new();
     readonly List<Action> _beforeInit = [];
-    float _now;
     int _auction;
     bool _initStarted;
     bool _pauseOnShow;
@@ -262,19 +261,8 @@ public sealed class LocalAdMediation : IAdMediation
     /// <summary>Advances load delays and the countdown of a shown ad.</summary>
     public void Tick(float unscaledDeltaTime)
     {
-        if (unscaledDeltaTime > 0f) _now += unscaledDeltaTime;
-        for (int i = 0; i < _pending.Count;)
-        {
-            if (_pending[i].at <= _now)
-            {
-                var a = _pending[i].action;
-                _pending.RemoveAt(i);
-                a();
-                i = 0;
-                continue;
-            }
-            i++;
-        }
+        _pending.MoveClock(unscaledDeltaTime);
+        _pending.RunDue();
         var s = Overlay.Current;
         if (s == null) return;
         bool wasClosable = s.CanClose;
@@ -345,5 +333,5 @@ public sealed class LocalAdMediation : IAdMediation
 
     bool Fills(float chance) => chance >= 1f || (chance > 0f && _random.NextDouble() < chance);
 
-    void After(float seconds, Action action) => _pending.Add((_now + seconds, action));
+    void After(float seconds, Action action) => _pending.Add(seconds, action);
 }

@@ -3,7 +3,7 @@ using Sinkhole.Engine;
 
 namespace Sinkhole.Platform.Review;
 
-public enum ReviewErrorCode { NoError, ErrorRequestingFlow, ErrorLaunchingFlow, PlayStoreNotFound, InvalidRequest }
+public enum ReviewErrorCode { NoError, ErrorRequestingFlow, ErrorLaunchingFlow, StoreNotFound, InvalidRequest }
 
 /// <summary>An asynchronous step of the review flow; a routine can wait for it by yielding it.</summary>
 public sealed class ReviewOperation<T> : IEnumerator

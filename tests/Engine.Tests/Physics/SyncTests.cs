@@ -82,4 +82,25 @@ public class SyncTests
         host.Step();
         Assert.Equal(["enter Tile", "exit Tile"], log.Calls);
     }
+
+    [Theory]
+    [InlineData(1f)]   // filed in a few grid cells
+    [InlineData(60f)]  // covers so many cells that it is kept apart
+    public void A_layer_masked_query_finds_a_static_after_its_object_changes_layer(float size)
+    {
+        using var host = Host();
+        var slab = Box("Slab", Vector3.Zero, new Vector3(size, 1, size), layer: 11);
+        host.Step();
+        int destroyable = LayerMask.GetMask("Destroyable");
+        Assert.False(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, destroyable));
+
+        slab.Layer = 8;
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f, destroyable));
+        Assert.Equal("Slab", hit.Collider!.Name);
+
+        slab.Layer = 11;
+        host.Step();
+        Assert.False(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, destroyable));
+        Assert.True(P.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, LayerMask.GetMask("RealGround")));
+    }
 }

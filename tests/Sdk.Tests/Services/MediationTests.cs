@@ -146,7 +146,7 @@ public sealed class MediationTests
             case Outcome.CloseThenGrant: ads.CloseRewarded(); ads.GrantReward("Skin_SkinType1_3"); break;
         }
         Assert.Equal(("Skin_SkinType1_3", rewarded), h.DataOf(Ev.RewardHandling.ON_REWARDED_RESULTED).First());
-        Assert.True(QuorlenIronSource.IsLastAdRewarded || outcome == Outcome.ShowFails);
+        Assert.Equal(outcome != Outcome.ShowFails, QuorlenIronSource.IsLastAdRewarded);
     }
 
     [Fact]

@@ -275,9 +275,12 @@ public sealed class RatingTests
         QuorlenSDK.ShowRateUs();
         h.Step(3);
         Assert.Equal(1, review.Launches);
-        review.RequestError = ReviewErrorCode.PlayStoreNotFound;
+        review.RequestError = ReviewErrorCode.StoreNotFound;
+        using var log = new LogCapture();
         QuorlenSDK.ShowRateUs();
         h.Step(3);
+        Log.DeliverQueued();
         Assert.Equal(1, review.Launches);
+        Assert.Contains(log.Lines, l => l.Message.Contains("[RatingSystem]") && l.Message.Contains(nameof(ReviewErrorCode.StoreNotFound)));
     }
 }

@@ -28,10 +28,9 @@ public static class QuorlenAnalytics
             () => SendSDKEvent(QuorlenEvent.Analytics.ANALYTICS_INITIALIZED));
     }
 
+    /// <summary>The before-scene start-up step; the fan-out needs nothing there.</summary>
     [StartupHook(StartupPhase.BeforeSceneLoad)]
-    public static void Init()
-    {
-    }
+    public static void Init() { }
 
     static void OnEventOccured(object data)
     {

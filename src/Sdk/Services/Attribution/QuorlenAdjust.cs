@@ -87,7 +87,7 @@ public static class QuorlenAdjust
         }, new Dictionary<string, object> { ["WithGameProgress"] = true });
     }
 
-    /// <summary>An id with all but its last four characters hidden.</summary>
+    /// <summary>The id with all but its last four characters hidden; all of it when it is eight or shorter.</summary>
     internal static string MaskId(string? id)
     {
         if (string.IsNullOrEmpty(id)) return "";
