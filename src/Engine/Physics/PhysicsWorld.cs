@@ -63,6 +63,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Solver.Gravity = ColliderShape.J(Gravity);
         Solver.BroadPhaseFilter = this;
         Solver.AllowDeactivation = true;
+        // Same inputs, same results, also across processes (contacts are solved in a stable order).
+        Solver.SolveMode = SolveMode.Deterministic;
         _static = Solver.CreateRigidBody();
         _static.MotionType = MotionType.Static;
         _static.Tag = this;
@@ -78,7 +80,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     {
         if (s_warmedUp) return;
         s_warmedUp = true;
-        var world = new World { SubstepCount = 1, SolverIterations = (8, 4), AllowDeactivation = true };
+        var world = new World { SubstepCount = 1, SolverIterations = (8, 4), AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         try
         {
             var ground = world.CreateRigidBody();
