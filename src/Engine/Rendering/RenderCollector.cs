@@ -56,7 +56,11 @@ internal static class RenderCollector
 
         foreach (Ground g in RenderWorld.Grounds)
         {
-            if (g.IsActiveAndEnabled && (mask & (1 << (g.GameObject.Layer & 31))) != 0) g.Collect(f);
+            if (!g.IsActiveAndEnabled || (mask & (1 << (g.GameObject.Layer & 31))) == 0) continue;
+            g.Collect(f);
+            GroundItem item = f.Grounds[^1];
+            item.OpeningCount = KeepOpeningsInView(planes, item.Openings, item.OpeningCount, item.Height, item.PitDepth);
+            f.Grounds[^1] = item;
         }
 
         foreach (ParticleSystem p in RenderWorld.Particles)
@@ -71,6 +75,25 @@ internal static class RenderCollector
 
         RenderSystem.RaiseDrawWorld(f);
         f.Finish();
+    }
+
+    /// <summary>
+    /// Moves the openings whose pit (the cylinder from the ground down to the pit floor) meets the view to the
+    /// front and returns their count. An opening out of view cannot cut or hide a visible fragment of the ground
+    /// or of another pit, so the ground and pit shaders need only the rest, and its own pit is not drawn.
+    /// </summary>
+    internal static int KeepOpeningsInView(ReadOnlySpan<Vector4> view, Vector4[] openings, int count, float height, float pitDepth)
+    {
+        int kept = 0;
+        for (int i = 0; i < count; i++)
+        {
+            Vector4 o = openings[i];
+            float r = o.Z + 0.5f; // a little slack for precision at the screen edge
+            var box = new Bounds(new Vector3(o.X, height - pitDepth * 0.5f, o.Y), new Vector3(2f * r, pitDepth + 1f, 2f * r));
+            if (ViewMath.Intersects(view, box)) openings[kept++] = o;
+        }
+
+        return kept;
     }
 
     private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest)

@@ -159,6 +159,31 @@ public class CullingAndSortTests
     }
 
     [Fact]
+    public void Only_openings_whose_pit_meets_the_view_go_to_the_ground_and_pit_shaders_in_their_order()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
+        cam.FarClipPlane = 400f;
+        var ground = new GameObject("Ground").AddComponent<Ground>();
+        ground.Size = new Vector2(400f, 400f);
+        ground.AddOpening(new Vector3(150f, 0f, 0f), 3f);   // far off to the side
+        ground.AddOpening(new Vector3(2f, 0f, 4f), 2f);     // in view
+        ground.AddOpening(new Vector3(0f, 0f, -120f), 5f);  // behind the camera
+        ground.AddOpening(new Vector3(-5f, 0f, 10f), 1.5f); // in view
+        ground.AddOpening(new Vector3(0f, 0f, 250f), 4f);   // ahead, beyond the top of the view
+        // Straddling the left edge of the view on the ground: kept.
+        Vector3 edge = cam.ScreenPointToRay(new Vector2(0f, Screen.Height / 2f)).GetPoint(36f);
+        ground.AddOpening(new Vector3(edge.X - 1.5f, 0f, edge.Z), 2f);
+
+        GroundItem g = Assert.Single(Collect(cam).Grounds);
+        Assert.Equal(3, g.OpeningCount);
+        Assert.Equal(new Vector4(2f, 4f, 2f, 0f), g.Openings[0]);
+        Assert.Equal(new Vector4(-5f, 10f, 1.5f, 0f), g.Openings[1]);
+        Assert.Equal(edge.X - 1.5f, g.Openings[2].X, 3);
+        Assert.Equal(6, ground.OpeningCount); // the ground's own list is untouched
+    }
+
+    [Fact]
     public void Screen_points_and_rays_invert_each_other()
     {
         using var host = TestHost.Create();
