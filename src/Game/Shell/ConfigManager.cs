@@ -58,7 +58,6 @@ public static class ConfigManager
         (Sheet.City, LocalFolder + "CityDataJSON", "CityDataJSON"),
     };
 
-    // Parse order.
     private static readonly Sheet[] ParseOrder =
         { Sheet.Skins, Sheet.City, Sheet.Skills, Sheet.Currency, Sheet.TrophyRoad, Sheet.PowerUps, Sheet.RewardPath };
 

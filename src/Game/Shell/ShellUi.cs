@@ -2,6 +2,8 @@ using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Animation;
 using Sinkhole.Engine.UI;
+using Sinkhole.Game.Common;
+using static Sinkhole.Game.Common.UiNodes;
 
 namespace Sinkhole.Game.Shell;
 
@@ -10,7 +12,6 @@ public static class ShellUi
 {
     public const int LoadingSortingOrder = 1000;
     public const int CurtainSortingOrder = 2000;
-    private static readonly Vector2 ReferenceResolution = new(1280, 720);
 
     private static readonly Color Backdrop = new(0.07f, 0.09f, 0.19f, 1f);
     private static readonly Color BarBack = new(0.16f, 0.18f, 0.27f, 1f);
@@ -20,26 +21,6 @@ public static class ShellUi
     private static readonly Color Ink = new(0.12f, 0.13f, 0.2f, 1f);
     private static readonly Color Go = new(0.24f, 0.67f, 0.35f, 1f);
     private static readonly Color CurtainColor = new(0.055f, 0.07f, 0.14f, 1f);
-
-    private static RectTransform Node(string name, Transform parent, params Type[] components)
-    {
-        var all = new Type[components.Length + 1];
-        all[0] = typeof(RectTransform);
-        components.CopyTo(all, 1);
-        var go = new GameObject(name, all);
-        var rt = (RectTransform)go.Transform;
-        rt.SetParent(parent, false);
-        return rt;
-    }
-
-    private static RectTransform Centered(string name, Transform parent, Vector2 pos, Vector2 size, params Type[] components)
-    {
-        var rt = Node(name, parent, components);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
-        rt.AnchoredPosition = pos;
-        rt.SizeDelta = size;
-        return rt;
-    }
 
     private static RectTransform Stretched(string name, Transform parent, params Type[] components)
     {
@@ -51,16 +32,7 @@ public static class ShellUi
         return rt;
     }
 
-    private static GameObject RootCanvas(string name, int order)
-    {
-        var go = new GameObject(name, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler), typeof(GraphicRaycaster));
-        go.GetComponent<Canvas>()!.SortingOrder = order;
-        var scaler = go.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 1f;
-        return go;
-    }
+    private static GameObject RootCanvas(string name, int order) => UiNodes.ScreenCanvas(name, order, takesInput: true);
 
     private static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, int fontSize, Color color)
     {

@@ -4,7 +4,7 @@ using Sinkhole.Game.Match;
 
 namespace Sinkhole.Game.Content.Cities;
 
-public enum GroundKind { Street, Sidewalk, Park, Plaza, Sand, Water, Crossing }
+public enum GroundKind { Street, Sidewalk, Park, Plaza, Crossing }
 
 /// <summary>A painted rectangle of the ground (x, z, width along x, depth along z).</summary>
 public readonly record struct GroundPatch(GroundKind Kind, float X, float Z, float Width, float Depth, Color32 Color);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Rendering;
 using Sinkhole.Engine.UI;
+using Sinkhole.Game.Common;
 using Sinkhole.Game.Content.Cities;
 
 namespace Sinkhole.Game.Match;
@@ -13,32 +14,12 @@ public static class RadarUi
     public const int SortingOrder = 50;
     public const float RadarSize = 200f;
     public const float MarkerSize = 14f;
-    static readonly Vector2 ReferenceResolution = new(1280, 720);
 
-    static RectTransform Node(string name, Transform parent, Vector2 size, params Type[] components)
-    {
-        var all = new Type[components.Length + 1];
-        all[0] = typeof(RectTransform);
-        components.CopyTo(all, 1);
-        var rt = (RectTransform)new GameObject(name, all).Transform;
-        rt.SetParent(parent, false);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = Vector2.Zero;
-        return rt;
-    }
+    static RectTransform Node(string name, Transform parent, Vector2 size, params Type[] components) =>
+        UiNodes.Centered(name, parent, Vector2.Zero, size, components);
 
     /// <summary>A screen canvas over the match, scaled with the screen's height.</summary>
-    internal static GameObject OverlayCanvas(string name)
-    {
-        var root = new GameObject(name, typeof(RectTransform), typeof(Canvas), typeof(CanvasScaler));
-        root.GetComponent<Canvas>()!.SortingOrder = SortingOrder;
-        var scaler = root.GetComponent<CanvasScaler>()!;
-        scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 1f;
-        return root;
-    }
+    internal static GameObject OverlayCanvas(string name) => UiNodes.ScreenCanvas(name, SortingOrder, takesInput: false);
 
     /// <summary>The radar of a match; the map half-sizes make one world unit the same length as on the markers.</summary>
     public static BinnacleScript Build()

@@ -83,7 +83,7 @@ public sealed class PlayerCombatChecker : SubComponent
             if (MathF.Abs(ra - re) < MinimumRadiusGap) continue;
             if (!CanCircleASwallowCircleB(a.Transform.Position, ra, e.Transform.Position, re)) continue;
             Eat(a, e);
-            list.Remove(e);
+            list.RemoveAt(i--);
             e.DeActivate(Player.DeathType.Swallowed, a);
         }
     }

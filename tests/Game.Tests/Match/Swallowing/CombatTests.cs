@@ -83,6 +83,29 @@ public sealed class CombatTests : SwallowFixture
     }
 
     [Fact]
+    public void One_check_eats_every_touching_hole_that_fits()
+    {
+        WithPlayersManager();
+        var a = Hole(new Vector3(0, 0, 0), name: "A");
+        var left = Hole(new Vector3(-0.5f, 0, 0), name: "left");
+        var right = Hole(new Vector3(0.5f, 0, 0), name: "right");
+        Hole(new Vector3(30, 0, 30), name: "far");
+        SetRadius(a, 1.1f);   // too close in size to eat anyone yet
+        SetRadius(left, 1f);
+        SetRadius(right, 1f);
+        Host.Step(5);
+        Assert.Equal(2, a.CombatChecker!.ContactPlayers.Count);
+
+        SetRadius(a, 3f);
+        a.CombatChecker.CheckPlayers();
+
+        Assert.False(left.GameObject.ActiveSelf);
+        Assert.False(right.GameObject.ActiveSelf);
+        Assert.Equal(2, a.KillCount);
+        Assert.Empty(a.CombatChecker.ContactPlayers);
+    }
+
+    [Fact]
     public void The_circle_test_uses_the_ground_plane_only()
     {
         Assert.True(PlayerCombatChecker.CanCircleASwallowCircleB(new Vector3(0, 0, 0), 2.35f, new Vector3(0.3f, 50f, 0), 2.0f));
