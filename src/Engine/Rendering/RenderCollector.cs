@@ -30,6 +30,7 @@ internal static class RenderCollector
         int mask = cam.CullingMask;
 
         float lowest = float.PositiveInfinity; // the lowest point anything drawn can reach: no shadow falls below it
+        float highest = float.NegativeInfinity;
         List<Renderer> renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -45,14 +46,18 @@ internal static class RenderCollector
             r.LastVisibleFrame = frameNumber;
             f.VisibleRenderers++;
             lowest = MathF.Min(lowest, r.Bounds.Min.Y);
+            highest = MathF.Max(highest, r.Bounds.Max.Y);
         }
 
         foreach (Ground g in RenderWorld.Grounds)
         {
-            if (g.IsActiveAndEnabled && (mask & (1 << (g.GameObject.Layer & 31))) != 0) lowest = MathF.Min(lowest, g.Height - Math.Max(0.1f, g.PitDepth));
+            if (g.IsActiveAndEnabled && (mask & (1 << (g.GameObject.Layer & 31))) != 0) {
+                lowest = MathF.Min(lowest, g.Height - Math.Max(0.1f, g.PitDepth));
+                highest = MathF.Max(highest, g.Height);
+            }
         }
 
-        SetUpShadows(cam, f, mask, lowest);
+        SetUpShadows(cam, f, mask, lowest, highest);
 
         foreach (Ground g in RenderWorld.Grounds)
         {
@@ -96,7 +101,7 @@ internal static class RenderCollector
         return kept;
     }
 
-    private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest)
+    private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest, float highest)
     {
         Light? light = Light.Main;
         f.Shadows = false;
@@ -115,6 +120,7 @@ internal static class RenderCollector
         f.Shadows = true;
         f.ShadowResolution = RenderSettings.ShadowResolution;
         f.LightViewProjection = LightViewProjection(cam, light.Transform.Rotation, distance, f.ShadowResolution);
+        f.ShadowRect = ShadowRect(f.ViewProjection, f.LightViewProjection, lowest, highest, 3f / Math.Max(16, f.ShadowResolution));
         Span<Vector4> planes = stackalloc Vector4[6];
         ViewMath.ExtractPlanes(f.LightViewProjection, planes);
         // A caster matters only if its shadow can land on something the camera sees: its bounds, swept along
@@ -156,6 +162,60 @@ internal static class RenderCollector
     }
 
     private const float LightBoxBack = 150f;
+
+    private static readonly (int A, int B)[] FrustumEdges =
+        [(0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7)];
+
+    /// <summary>
+    /// The shadow-map rectangle (x0, y0, x1, y1 in 0..1) under the part of the view between heights
+    /// <paramref name="low"/> and <paramref name="high"/> (where everything drawn lies), grown by
+    /// <paramref name="margin"/>; the whole map when that part is empty or unknown.
+    /// </summary>
+    internal static Vector4 ShadowRect(in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, float low, float high, float margin)
+    {
+        var whole = new Vector4(0f, 0f, 1f, 1f);
+        if (!float.IsFinite(low) || !float.IsFinite(high) || high < low || !Matrix4x4.Invert(viewProjection, out Matrix4x4 inv)) return whole;
+        Span<Vector3> corners = stackalloc Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            Vector4 w = Vector4.Transform(new Vector4((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f, 1f), inv);
+            if (!(w.W > 1e-6f)) return whole;
+            corners[i] = new Vector3(w.X, w.Y, w.Z) / w.W;
+        }
+
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        bool any = false;
+        void Add(Vector3 p, in Matrix4x4 light)
+        {
+            Vector4 c = Vector4.Transform(new Vector4(p, 1f), light);
+            float u = c.X / c.W * 0.5f + 0.5f, v = c.Y / c.W * 0.5f + 0.5f;
+            x0 = MathF.Min(x0, u);
+            y0 = MathF.Min(y0, v);
+            x1 = MathF.Max(x1, u);
+            y1 = MathF.Max(y1, v);
+            any = true;
+        }
+
+        // The view cut to the slab low..high is convex; its corners are the view's corners inside the slab and
+        // the points where the view's edges cross the slab's faces.
+        foreach (Vector3 c in corners)
+        {
+            if (c.Y >= low && c.Y <= high) Add(c, lightViewProjection);
+        }
+
+        foreach ((int a, int b) in FrustumEdges)
+        {
+            Vector3 p = corners[a], q = corners[b];
+            foreach (float h in (ReadOnlySpan<float>)[low, high])
+            {
+                if ((p.Y - h) * (q.Y - h) >= 0f || p.Y == q.Y) continue;
+                Add(Vector3.Lerp(p, q, (h - p.Y) / (q.Y - p.Y)), lightViewProjection);
+            }
+        }
+
+        if (!any) return whole;
+        return new Vector4(Math.Clamp(x0 - margin, 0f, 1f), Math.Clamp(y0 - margin, 0f, 1f), Math.Clamp(x1 + margin, 0f, 1f), Math.Clamp(y1 + margin, 0f, 1f));
+    }
 
     /// <summary>An orthographic light view covering a sphere of the shadow distance in front of the camera, snapped to texels.</summary>
     internal static Matrix4x4 LightViewProjection(Camera cam, Quaternion lightRotation, float distance, int resolution)

@@ -184,6 +184,38 @@ public class CullingAndSortTests
     }
 
     [Fact]
+    public void The_shadow_map_is_filled_only_under_the_visible_part_of_the_scene()
+    {
+        using var host = TestHost.Create();
+        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
+        cam.FarClipPlane = 400f;
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(55f, -35f, 0f);
+        new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
+        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 2f, 0f), new Vector3(2f, 4f, 2f), Color.Red);
+
+        RenderFrame f = Collect(cam);
+        Vector4 r = f.ShadowRect;
+        Assert.True(r.X > 0f || r.Y > 0f || r.Z < 1f || r.W < 1f, $"rect {r} is the whole map");
+        // Every visible point of the ground (and of the pits below it) reads inside the rectangle.
+        for (int i = 0; i <= 4; i++)
+        for (int j = 0; j <= 4; j++)
+        {
+            Ray ray = cam.ScreenPointToRay(new Vector2(Screen.Width * i / 4f, Screen.Height * j / 4f));
+            foreach (float y in (float[])[0f, -12f])
+            {
+                Vector3 p = ray.GetPoint((ray.Origin.Y - y) / -ray.Direction.Y);
+                Vector4 c = Vector4.Transform(new Vector4(p, 1f), f.LightViewProjection);
+                float u = c.X / c.W * 0.5f + 0.5f, v = c.Y / c.W * 0.5f + 0.5f;
+                if (u is < 0f or > 1f || v is < 0f or > 1f) continue; // outside the light's box: never shadowed
+                Assert.InRange(u, r.X, r.Z);
+                Assert.InRange(v, r.Y, r.W);
+            }
+        }
+
+        Assert.Equal(new Vector4(0f, 0f, 1f, 1f), RenderCollector.ShadowRect(f.ViewProjection, f.LightViewProjection, float.PositiveInfinity, float.NegativeInfinity, 0f));
+    }
+
+    [Fact]
     public void Screen_points_and_rays_invert_each_other()
     {
         using var host = TestHost.Create();

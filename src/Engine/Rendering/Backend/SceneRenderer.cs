@@ -39,6 +39,12 @@ internal static unsafe class SceneRenderer
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DrawRenderBatchActive();
+        // Only the part of the map that visible points read is filled; the rest keeps the cleared depth.
+        int size = f.ShadowResolution;
+        int sx0 = (int)MathF.Floor(f.ShadowRect.X * size), sy0 = (int)MathF.Floor(f.ShadowRect.Y * size);
+        int sx1 = (int)MathF.Ceiling(f.ShadowRect.Z * size), sy1 = (int)MathF.Ceiling(f.ShadowRect.W * size);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(sx0, sy0, Math.Max(0, sx1 - sx0), Math.Max(0, sy1 - sy0));
         GpuProgram p = RenderDevice.Depth;
         Rlgl.EnableShader(p.Id);
         p.Set("uViewProj", f.LightViewProjection);
@@ -51,6 +57,7 @@ internal static unsafe class SceneRenderer
         }
 
         Rlgl.DisableShader();
+        Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
     }
