@@ -21,8 +21,13 @@ internal static class FrameCompositor
         RenderStats.ScenePassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (!blit) return;
         var src = new Rectangle(0, 0, target.Width, -target.Height);
+        // The scene is copied, not blended: see-through objects leave alpha below 1 in the target, which would
+        // otherwise let the window's clear colour show through them.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         SceneRenderer.DrawCalls++;
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         RenderStats.BlitMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
