@@ -426,7 +426,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (shape.InSolver)
             {
                 UpdateShapeBox(shape);
-                WakeAround(oldBox);
+                ReleaseAround(shape, oldBox);
             }
         }
         else
@@ -437,7 +437,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             c.ComputeWorldPose(out var p, out var r);
             shape.SetPose(p, r);
             UpdateShapeBox(shape);
-            WakeAround(oldBox);
+            ReleaseAround(shape, oldBox);
         }
     }
 
@@ -738,29 +738,95 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _stepBodies.Clear();
     }
 
+    /// <summary>Room around a box for bodies resting on it with a small gap (speculative contacts).</summary>
+    const float ContactMargin = 0.05f;
+
     /// <summary>Wakes sleeping free bodies near a box (a static collider under them moved or went away).</summary>
     void WakeAround(in JBoundingBox box)
     {
         if (_bodies.Count == 0) return;
+        var near = Grown(box);
         if (Index == StaticIndex.Grid)
         {
             foreach (var rb in _dynamic)
             {
                 var body = rb._body;
                 if (body == null || !rb._active || rb.IsKinematic || body.IsActive) continue;
-                foreach (var bs in body.Shapes)
-                    if (StaticGrid.Overlaps(bs.WorldBoundingBox, box)) { body.SetActivationState(true); break; }
+                if (Touches(body, near, near)) body.SetActivationState(true);
             }
             return;
         }
         _wakeSink.Shapes = _scratchShapes;
         _scratchShapes.Clear();
-        var b = box;
-        Solver.DynamicTree.Query(ref _wakeSink, in b);
+        Solver.DynamicTree.Query(ref _wakeSink, in near);
         foreach (var s in _scratchShapes)
             if (s.RigidBody is { } body && body != _static && !body.IsActive && body.MotionType == MotionType.Dynamic)
                 body.SetActivationState(true);
         _scratchShapes.Clear();
+    }
+
+    /// <summary>
+    /// A static shape in the solver moved or changed size, from <paramref name="oldBox"/> to its current box.
+    /// The solver keeps contact points from the old pose (nothing on the static side moved as far as it knows),
+    /// so free bodies touching either box are woken and their contacts with the shape dropped; the next step
+    /// finds the contacts of the new pose, if any.
+    /// </summary>
+    void ReleaseAround(ColliderShape shape, in JBoundingBox oldBox)
+    {
+        if (_bodies.Count == 0) return;
+        var before = Grown(oldBox);
+        var after = Grown(shape.WorldBoundingBox);
+        ulong id = shape.ShapeId;
+        if (Index == StaticIndex.Grid)
+        {
+            foreach (var rb in _dynamic)
+            {
+                var body = rb._body;
+                if (body == null || !rb._active || rb.IsKinematic) continue;
+                if (Touches(body, before, after)) Release(body, id);
+            }
+            return;
+        }
+        _wakeSink.Shapes = _scratchShapes;
+        _scratchShapes.Clear();
+        Solver.DynamicTree.Query(ref _wakeSink, in before);
+        Solver.DynamicTree.Query(ref _wakeSink, in after);
+        foreach (var s in _scratchShapes)
+            if (s.RigidBody is { } body && body != _static && body.MotionType == MotionType.Dynamic)
+                Release(body, id);
+        _scratchShapes.Clear();
+    }
+
+    readonly List<Arbiter> _staleArbiters = new(8);
+
+    /// <summary>Wakes a body and removes its contacts with one shape.</summary>
+    void Release(JBody body, ulong shapeId)
+    {
+        if (!body.IsActive) body.SetActivationState(true);
+        _staleArbiters.Clear();
+        foreach (var a in body.Contacts)
+        {
+            ref var key = ref a.Handle.Data.Key;
+            if (key.Key1 == shapeId || key.Key2 == shapeId) _staleArbiters.Add(a);
+        }
+        for (int i = 0; i < _staleArbiters.Count; i++) Solver.Remove(_staleArbiters[i]);
+        _staleArbiters.Clear();
+    }
+
+    static JBoundingBox Grown(in JBoundingBox box)
+    {
+        var m = new JVector(ContactMargin, ContactMargin, ContactMargin);
+        return new JBoundingBox(box.Min - m, box.Max + m);
+    }
+
+    static bool Touches(JBody body, in JBoundingBox a, in JBoundingBox b)
+    {
+        foreach (var bs in body.Shapes)
+        {
+            var box = bs.WorldBoundingBox;
+            if (StaticGrid.Overlaps(box, a) || StaticGrid.Overlaps(box, b)) return true;
+        }
+        return false;
     }
 
     /// <summary>
