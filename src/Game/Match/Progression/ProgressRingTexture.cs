@@ -14,9 +14,13 @@ public sealed class ProgressRingTexture
 
     static float[]? s_angles;
     static bool[]? s_ring;
+    // Ring pixels by angle, and their angles in that order: the lit ones are always a prefix.
+    static int[]? s_order;
+    static float[]? s_orderAngles;
 
     readonly Color32[] _pixels = new Color32[Size * Size];
     float _painted = float.NaN;
+    int _lit = -1;
 
     public Texture2D Texture { get; } = new(Size, Size) { Name = "ProgressRing", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
 
@@ -43,8 +47,29 @@ public sealed class ProgressRingTexture
                 float a = MathF.Atan2(dx, dy) * (180f / MathF.PI);
                 angles[i] = a < 0f ? a + 360f : a;
             }
+        var order = new List<int>();
+        for (int i = 0; i < ring.Length; i++)
+            if (ring[i]) order.Add(i);
+        order.Sort((a, b) => angles[a] != angles[b] ? angles[a].CompareTo(angles[b]) : a.CompareTo(b));
+        var orderAngles = new float[order.Count];
+        for (int k = 0; k < orderAngles.Length; k++) orderAngles[k] = angles[order[k]];
+        s_order = order.ToArray();
+        s_orderAngles = orderAngles;
         s_angles = angles;
         s_ring = ring;
+    }
+
+    // How many ring pixels lie below the given angle (a pixel is lit when its angle is below the filled part).
+    static int LitCount(float filled)
+    {
+        var a = s_orderAngles!;
+        int lo = 0, hi = a.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (a[mid] < filled) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Draws the ring with <paramref name="emptyDegrees"/> of it left empty.</summary>
@@ -53,11 +78,26 @@ public sealed class ProgressRingTexture
         float filled = 360f - Math.Clamp(emptyDegrees, 0f, 360f);
         if (filled == _painted) return;
         _painted = filled;
-        var angles = s_angles!;
-        var ring = s_ring!;
-        var clear = new Color32(255, 255, 255, 0);
-        for (int i = 0; i < _pixels.Length; i++)
-            _pixels[i] = !ring[i] ? clear : angles[i] < filled ? Filled : Track;
+        int lit = LitCount(filled);
+        if (lit == _lit) return;
+        var order = s_order!;
+        if (_lit < 0)
+        {
+            var ring = s_ring!;
+            var clear = new Color32(255, 255, 255, 0);
+            for (int i = 0; i < _pixels.Length; i++) _pixels[i] = ring[i] ? Track : clear;
+            for (int k = 0; k < lit; k++) _pixels[order[k]] = Filled;
+        }
+        else if (lit > _lit)
+        {
+            for (int k = _lit; k < lit; k++) _pixels[order[k]] = Filled;
+        }
+        else
+        {
+            for (int k = lit; k < _lit; k++) _pixels[order[k]] = Track;
+        }
+        _lit = lit;
+        // Only a changed picture is copied and marked for upload.
         Texture.SetPixels32(_pixels);
         Texture.Apply();
     }

@@ -156,12 +156,13 @@ public sealed class RigidbodyAccelerator : SubComponent, IUpdateable, IFixedUpda
         var target = _target;
         if (target is null || target.IsDestroyed || _destroyable is null) return;
         if (_destroyable.Type is not (DestroyableType.Human or DestroyableType.Prop)) return;
-        if (!ColliderBottomBelow(-0.3f)) return;
         var pos = _rb!.Position;
         var t = target.Transform.Position;
         float f = TargetLevel == 1 ? 0.5f : 0.8f;
         var flat = new Vector2(pos.X - t.X, pos.Z - t.Z);
+        // The flat distance is cheaper than the collider's world box, so it is tested first.
         if (flat.Length() <= TargetRadius * f) return;
+        if (!ColliderBottomBelow(-0.3f)) return;
         _rb.Position = Vec3.MoveTowards(pos, new Vector3(t.X, pos.Y, t.Z), moveSpeed * Time.FixedDeltaTime);
     }
 

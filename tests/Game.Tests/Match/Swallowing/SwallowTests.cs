@@ -37,6 +37,30 @@ public sealed class SwallowTests : SwallowFixture
         Assert.Equal(!claimed, d.Rigidbody!.IsKinematic);
     }
 
+    // Start x and y of a claimed 1-unit prop (hole of radius 2 at the origin, level 1: pulled in beyond 1 unit once
+    // its bottom is below -0.3), and whether a physics step moves it toward the hole.
+    [Theory]
+    [InlineData(3f, -2f, true)]
+    [InlineData(0.8f, -2f, false)]
+    [InlineData(3f, 0.5f, false)]
+    public void A_sunk_prop_outside_the_holes_pull_radius_is_moved_toward_it(float x, float y, bool moved)
+    {
+        var hole = Hole(Vector3.Zero);
+        SetRadius(hole, 2f);
+        var d = Object(DestroyableType.Prop, new Vector3(x, y, 0), Vector3.One);
+        d.AddPlayerInteraction(hole, null);
+        var acc = d.Accelerator!;
+        Assert.True(acc.Enabled);
+        float radius = hole.GetDist;
+
+        ((IFixedUpdateable)acc).GUpdate();
+
+        var p = d.Rigidbody!.Position;
+        Assert.Equal(y, p.Y, 4);
+        Assert.Equal(moved ? x - acc.moveSpeed * Time.FixedDeltaTime : x, p.X, 4);
+        Assert.True(radius > 0f);
+    }
+
     [Fact]
     public void A_collider_that_is_not_a_registered_object_is_ignored()
     {
