@@ -107,8 +107,13 @@ public static class RenderSettings
         }
     }
 
+    /// <summary>Draws the scene through the offscreen texture even when it is the window's size (the picture is
+    /// the same as the direct path's, only slower; for comparing the two).</summary>
+    public static bool SceneThroughTexture { get; set; }
+
     internal static void Reset()
     {
+        SceneThroughTexture = false;
         _renderScale = 1f;
         _shadowResolution = 1024;
         _shadowDistance = 80f;

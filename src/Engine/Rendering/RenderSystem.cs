@@ -6,9 +6,10 @@ using Sinkhole.Engine.Rendering.Backend;
 namespace Sinkhole.Engine.Rendering;
 
 /// <summary>
-/// Draws every enabled camera (order 0 of the frame's drawing pass): the 3D scene goes into a texture at
-/// <see cref="RenderSettings.RenderScale"/> of the window and is stretched onto the screen; systems with
-/// a higher order (the UI) draw over it at full size. Headless it only simulates particles.
+/// Draws every enabled camera (order 0 of the frame's drawing pass). At <see cref="RenderSettings.RenderScale"/>
+/// 1 the 3D scene is drawn straight into the window; at any other scale it goes into a texture of that fraction
+/// of the window and is stretched onto the screen. Systems with a higher order (the UI) draw over it at full
+/// size. Headless it only simulates particles.
 /// </summary>
 public sealed class RenderSystem : IEngineSystem
 {
@@ -94,8 +95,14 @@ public sealed class RenderSystem : IEngineSystem
             }
 
             float scale = RenderSettings.RenderScale;
-
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+            if (sw == w && sh == h && !RenderSettings.SceneThroughTexture)
+            {
+                _sceneTarget?.Release(); // the GPU copy only; made again if the scale changes
+                FrameCompositor.RenderToWindow(_frame, w, h);
+                continue;
+            }
+
             _sceneTarget ??= new RenderTexture(sw, sh) { Name = "Scene" };
             _sceneTarget.Resize(sw, sh);
             FrameCompositor.Render(_frame, _sceneTarget, new Rectangle(0, 0, w, h), blit: true);

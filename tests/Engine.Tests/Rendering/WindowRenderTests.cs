@@ -92,6 +92,51 @@ public class WindowRenderTests
 }
 
 [Trait("Category", "Window")]
+public class WindowScenePathTests
+{
+    /// <summary>The fixture drawn straight into the window and through the offscreen texture at scale 1.</summary>
+    [WindowFact]
+    public void Direct_and_texture_paths_draw_the_same_frame()
+    {
+        string direct = WindowCapture.Screenshot("render-path-direct", () => RenderFixture.Build(), frames: 8);
+        string texture = WindowCapture.Screenshot("render-path-texture", () =>
+        {
+            RenderFixture.Build();
+            RenderSettings.SceneThroughTexture = true;
+        }, frames: 8);
+
+        Image a = Raylib.LoadImage(direct), b = Raylib.LoadImage(texture);
+        try
+        {
+            Assert.True(a.Width > 0 && a.Width == b.Width && a.Height == b.Height, "screenshots missing or of different sizes");
+            long total = 0;
+            int off = 0, n = 0;
+            for (int y = 0; y < a.Height; y += 2)
+            {
+                for (int x = 0; x < a.Width; x += 2)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    int d = Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B)));
+                    total += d;
+                    if (d > 8) off++;
+                    n++;
+                }
+            }
+
+            double mean = (double)total / n;
+            Assert.True(mean < 1.0, $"mean channel difference {mean:F2}");
+            Assert.True(off < n / 200, $"{off} of {n} pixels differ by more than 8");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
+        }
+    }
+}
+
+[Trait("Category", "Window")]
 public class WindowMarkerTests
 {
     private sealed class SnapshotTaker : Behaviour
