@@ -163,7 +163,7 @@ public static class WindowedMatchBench
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {name,-18} process CPU {driver.CpuMs / t.Length:F2} ms/frame ({driver.CpuMs / driver.WallMs:F1} cores); " +
                 $"draw calls {Median(driver.DrawCalls)}, objects drawn {Median(driver.Objects)} of {driver.Renderers} renderers, " +
-                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}"));
+                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}, shadow texel {driver.ShadowTexel:F3} units"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
                 $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main-thread {driver.Bytes / t.Length} B/frame; " +
@@ -229,6 +229,7 @@ public static class WindowedMatchBench
         public readonly List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
         public double Collect, Shadow, Scene, Blit;
         public long Bytes;
+        public float ShadowTexel;
         public int Renderers;
         public int Level;
         public float Moved;
@@ -283,6 +284,7 @@ public static class WindowedMatchBench
                     Shadow += RenderStats.ShadowPassMs;
                     Scene += RenderStats.ScenePassMs;
                     Blit += RenderStats.BlitMs;
+                    ShadowTexel = RenderStats.ShadowTexelSize;
                     Bytes += bytes - _lastBytes;
                 }
 

@@ -34,8 +34,12 @@ public static class RenderSettings
 {
     public static readonly int[] ShadowResolutions = [256, 512, 1024, 2048];
 
+    /// <summary>The map is fitted to the visible part of the scene, so at this size a texel is about two pixels of a
+    /// 720-line view of the match: with the filtered lookup that is a soft edge, and the pass stays cheap.</summary>
+    public const int DefaultShadowResolution = 512;
+
     private static float _renderScale = 1f;
-    private static int _shadowResolution = 1024;
+    private static int _shadowResolution = DefaultShadowResolution;
     private static float _shadowDistance = 80f;
 
     private static Color _ambientLight = new(0.45f, 0.47f, 0.52f);
@@ -115,7 +119,7 @@ public static class RenderSettings
     {
         SceneThroughTexture = false;
         _renderScale = 1f;
-        _shadowResolution = 1024;
+        _shadowResolution = DefaultShadowResolution;
         _shadowDistance = 80f;
         _ambientLight = new Color(0.45f, 0.47f, 0.52f);
         _skyTopColor = new Color(0.42f, 0.64f, 0.9f);

@@ -88,6 +88,7 @@ public sealed class RenderSystem : IEngineSystem
             RenderStats.ObjectsCulled += _frame.CulledRenderers;
             RenderStats.Batches += _frame.OpaqueBatches.Count + _frame.Transparent.Count;
             RenderStats.ShadowCasters += _frame.Casters.Count;
+            if (_frame.Shadows) RenderStats.ShadowTexelSize = _frame.ShadowMapWorldSize / Math.Max(16, _frame.ShadowResolution);
             if (cam.TargetTexture is { } target)
             {
                 FrameCompositor.Render(_frame, target, default, blit: false);

@@ -81,6 +81,8 @@ public sealed class RenderFrame
     public float ShadowStrength = 1f;
     public Matrix4x4 LightViewProjection = Matrix4x4.Identity;
     public int ShadowResolution = 1024;
+    /// <summary>World size of the square the shadow map covers.</summary>
+    public float ShadowMapWorldSize = 80f;
     /// <summary>The part of the shadow map (x0, y0, x1, y1 in 0..1) that visible points can read; casters are drawn only there.</summary>
     public Vector4 ShadowRect = new(0f, 0f, 1f, 1f);
     public Color Ambient = new(0.4f, 0.4f, 0.45f);
