@@ -33,16 +33,26 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Extra world-space drawing for other systems, called inside each camera's 3D pass.</summary>
     public static event Action<WorldDraw>? DrawWorld;
 
+    private static Action<WorldDraw>? _handlersSeen;
+    private static Delegate[] _handlerList = [];
+
     internal static void RaiseDrawWorld(RenderFrame frame)
     {
         Action<WorldDraw>? handlers = DrawWorld;
         if (handlers is null) return;
-        var draw = new WorldDraw(frame);
-        foreach (Action<WorldDraw> h in handlers.GetInvocationList().Cast<Action<WorldDraw>>())
+        // A delegate never changes, so its list of handlers is taken again only when the subscribers change.
+        if (!ReferenceEquals(handlers, _handlersSeen))
+        {
+            _handlerList = handlers.GetInvocationList();
+            _handlersSeen = handlers;
+        }
+
+        WorldDraw draw = frame.WorldDraw;
+        foreach (Delegate d in _handlerList)
         {
             try
             {
-                h(draw);
+                ((Action<WorldDraw>)d)(draw);
             }
             catch (Exception e)
             {
@@ -124,6 +134,8 @@ public sealed class RenderSystem : IEngineSystem
         RenderSettings.Reset();
         RenderStats.Reset();
         Screenshot.Pending.Clear();
+        _handlersSeen = null;
+        _handlerList = [];
         _instance = null;
     }
 
@@ -149,8 +161,12 @@ public sealed class WorldDraw
 
     public Vector3 CameraPosition => Frame.CameraPosition;
 
-    public void Line(Vector3 a, Vector3 b, float width, Color color) =>
-        Frame.Lines.Add(new LineItem { Points = [a, b], Count = 2, StartWidth = width, EndWidth = width, StartColor = color, EndColor = color });
+    public void Line(Vector3 a, Vector3 b, float width, Color color)
+    {
+        Frame.Lines.Add(new LineItem { First = Frame.LinePoints.Count, Count = 2, StartWidth = width, EndWidth = width, StartColor = color, EndColor = color });
+        Frame.LinePoints.Add(a);
+        Frame.LinePoints.Add(b);
+    }
 
     public void Dot(Vector3 position, float size, Color color) =>
         Frame.Particles.Add(new ParticleItem { Position = position, Size = size, Color = color });

@@ -340,7 +340,7 @@ internal static unsafe class SceneRenderer
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < line.Count; i++)
         {
-            Vector3 a = line.Points[i], b = line.Points[i + 1];
+            Vector3 a = f.LinePoints[line.First + i], b = f.LinePoints[line.First + i + 1];
             float ta = (float)i / (line.Count - 1), tb = (float)(i + 1) / (line.Count - 1);
             Vector3 dir = b - a;
             if (dir.LengthSquared() < 1e-10f) continue;
