@@ -64,6 +64,7 @@ public static class WindowedMatchBench
         var warm = cities.ToDictionary(k => k, _ => new List<double>());
         var bare = cities.ToDictionary(k => k, _ => new List<double>());
         var bytes = cities.ToDictionary(k => k, _ => new List<double>());
+        var allocs = cities.ToDictionary(k => k, _ => "");
         for (int run = 0; run < runs; run++)
         {
             foreach (int city in cities)
@@ -80,7 +81,8 @@ public static class WindowedMatchBench
                 FrameStats g = FrameStats.Of(result.FrameMs);
                 game[city].Add(g);
                 if (run > 0 || runs == 1) warm[city].AddRange(result.FrameMs);
-                bytes[city].Add(result.BytesPerFrame);
+                bytes[city].Add(result.MedianBytes);
+                allocs[city] = result.Allocations;
                 Console.WriteLine($"  run {run + 1} {CityBuilder.LayoutOf(city).Name,-18} {g}; {g.Ratio(b)}");
                 Console.WriteLine($"  {"",-24} bare window {b}");
             }
@@ -91,7 +93,7 @@ public static class WindowedMatchBench
         {
             if (game[city].Count == 0) continue;
             FrameStats w = FrameStats.Of(warm[city]), b = FrameStats.Of(bare[city]);
-            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} warm {w}; {w.Ratio(b)}; main thread {bytes[city].Max():F0} B/frame at most");
+            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} warm {w}; {w.Ratio(b)}; median frame allocates {bytes[city].Max():F0} B (last run: {allocs[city]})");
             Console.WriteLine($"{"",-18} cold median {game[city][0].Median:F2} ms, p95 {game[city][0].P95:F2} ms; bare window {b}");
         }
 
@@ -100,7 +102,7 @@ public static class WindowedMatchBench
 
     const int BareFrames = 300;
 
-    sealed record CityResult(double[] FrameMs, double BytesPerFrame);
+    sealed record CityResult(double[] FrameMs, double MedianBytes, string Allocations);
 
     static CityResult? Once(int city, int frames, bool profile, string? shots, bool fixedStep)
     {
@@ -109,6 +111,7 @@ public static class WindowedMatchBench
         // Consent already given, so the match starts without the dialog.
         File.WriteAllBytes(Path.Combine(dir, "playerData.bin"), Encoding.Unicode.GetBytes("{\"USER_CONSENT\": true}"));
         FrameProfiler? profiler = profile ? new FrameProfiler() : null;
+        using AllocationTypes? types = profile ? new AllocationTypes() : null;
         try
         {
             LaunchOptions.SceneOverride = BuildIndex.Match;
@@ -130,7 +133,9 @@ public static class WindowedMatchBench
             var driver = go.AddComponent<Driver>();
             driver.Input = input;
             driver.Frames = frames;
+            driver.Prepare(frames);
             driver.Profiler = profiler;
+            driver.Types = types;
             driver.ShotPath = shots is null ? null : Path.Combine(shots, $"windowed-city-{city}.png");
             // The executable's loop, with the limiter off; the loading scene and set-up come first, and the driver
             // quits once it has its frames (the cap only guards against a match that never starts).
@@ -166,10 +171,14 @@ public static class WindowedMatchBench
                 $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}, shadow texel {driver.ShadowTexel:F3} units"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
-                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main-thread {driver.Bytes / t.Length} B/frame; " +
+                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main thread {AllocLine(driver.FrameBytes)}; " +
                 $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
             profiler?.Print(t.Length, 30);
-            return new CityResult(t, (double)driver.Bytes / t.Length);
+            types?.Stop();
+            types?.Print();
+            long[] fb = driver.FrameBytes.ToArray();
+            Array.Sort(fb);
+            return new CityResult(t, fb.Length == 0 ? 0 : fb[fb.Length / 2], AllocLine(driver.FrameBytes));
         }
         finally
         {
@@ -178,6 +187,16 @@ public static class WindowedMatchBench
             Log.CloseFile();
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Bytes per frame frame by frame: how many frames allocate, the median, the worst and the mean.</summary>
+    internal static string AllocLine(List<long> perFrame)
+    {
+        if (perFrame.Count == 0) return "no frames";
+        long[] a = perFrame.ToArray();
+        Array.Sort(a);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{a.Count(b => b > 0)} of {a.Length} frames allocate, median {a[a.Length / 2]} B, worst {a[^1]} B, mean {a.Average():F1} B/frame");
     }
 
     static int Median(List<int> v)
@@ -222,11 +241,26 @@ public static class WindowedMatchBench
         public ScriptedInput Input = null!;
         public int Frames;
         public FrameProfiler? Profiler;
+        public AllocationTypes? Types;
         public string? ShotPath;
         public CapturingDrawer? Drawer;
-        public readonly List<double> FrameMs = [];
-        public readonly List<double> RenderCpu = [];
-        public readonly List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
+        // Sized up front (see Prepare) so that recording allocates nothing during the measured frames.
+        public List<double> FrameMs = [], RenderCpu = [];
+        public List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
+        public List<long> FrameBytes = [];
+
+        public void Prepare(int frames)
+        {
+            FrameMs = new(frames + 1);
+            RenderCpu = new(frames + 1);
+            DrawCalls = new(frames + 1);
+            Objects = new(frames + 1);
+            Batches = new(frames + 1);
+            Casters = new(frames + 1);
+            Tris = new(frames + 1);
+            FrameBytes = new(frames + 1);
+        }
+
         public double Collect, Shadow, Scene, Blit;
         public long Bytes;
         public float ShadowTexel;
@@ -265,6 +299,7 @@ public static class WindowedMatchBench
                     _radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
                     Input.Touch(0, _press);
                     Profiler?.Install();
+                    Types?.Start();
                     CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                     WallStart = _clock.Elapsed;
                 }
@@ -286,6 +321,7 @@ public static class WindowedMatchBench
                     Blit += RenderStats.BlitMs;
                     ShadowTexel = RenderStats.ShadowTexelSize;
                     Bytes += bytes - _lastBytes;
+                    FrameBytes.Add(bytes - _lastBytes);
                 }
 
                 _sampled++;

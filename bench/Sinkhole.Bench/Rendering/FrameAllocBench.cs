@@ -1,0 +1,135 @@
+using System.Globalization;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Hosting;
+using Sinkhole.Engine.Save;
+using Sinkhole.Game.Content.Cities;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Shell;
+
+namespace Sinkhole.Bench;
+
+/// <summary>
+/// Bytes allocated per frame of a headless match in steady state, frame by frame rather than on average: how many
+/// frames allocate at all, the median and worst frame, and per part of the frame (engine phases, systems,
+/// behaviours, physics stages) how many of its calls allocated and how much. The player's finger drags along the
+/// scripted-minute route. Usage: framealloc [city 0..3 | all] [seconds, default 30].
+/// </summary>
+public static class FrameAllocBench
+{
+    const float FrameTime = 1f / 60f;
+    const int SettleFrames = 300;
+
+    public static int Run(string[] args)
+    {
+        int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
+        float seconds = args.Length > 1 && float.TryParse(args[1], CultureInfo.InvariantCulture, out var s) ? Math.Max(1f, s) : 30f;
+        Console.WriteLine($"Headless match, bytes per frame on the main thread after a {SettleFrames}-frame settle, {seconds:F0} s per city");
+        foreach (int city in cities) Once(city, seconds);
+        return 0;
+    }
+
+    static void Once(int city, float seconds)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-allocs", Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            using var host = new HeadlessHost(new HostOptions { DataDir = dir, Seed = 1, FirstScene = null, FrameTime = FrameTime });
+            host.Boot();
+            SaveFile.Reset();
+            ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+            DataCenterManager.Init();
+            RandomExtensions.Reseed(7);
+            MatchScene.CityOverride = city;
+            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.LoadScene(4);
+            host.Step(2);
+            var hole = GameManager.Instance?.PlayerHole;
+            if (hole is null) { Console.Error.WriteLine($"city {city}: the match did not start"); return; }
+            var start = hole.Transform.Position;
+            var press = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            float radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
+            host.Scripted.Touch(0, press);
+            int frame = 0;
+            void Step()
+            {
+                host.Scripted.Move(0, press + radius * ScriptedMinuteBench.SteerAt(start, hole.Transform.Position, frame * FrameTime));
+                frame++;
+                host.Step();
+            }
+
+            for (int i = 0; i < SettleFrames; i++) Step();
+            int frames = (int)MathF.Ceiling(seconds / FrameTime);
+            var probe = new PartBytes();
+            var perFrame = new long[frames];
+            FrameProbe.Current = probe;
+            for (int i = 0; i < frames; i++)
+            {
+                long b = GC.GetAllocatedBytesForCurrentThread();
+                Step();
+                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            }
+
+            FrameProbe.Current = null;
+            host.Scripted.Release(0);
+            host.Step();
+            long[] sorted = (long[])perFrame.Clone();
+            Array.Sort(sorted);
+            int allocating = perFrame.Count(b => b > 0);
+            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
+                $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
+            probe.Print(frames);
+        }
+        finally
+        {
+            MatchScene.CityOverride = null;
+            SaveFile.Reset();
+            Log.CloseFile();
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Self bytes per part and call: how many calls allocated, and the commonest sizes.</summary>
+    sealed class PartBytes : IFrameProbe
+    {
+        sealed class Entry
+        {
+            public long Calls, Allocating, Bytes;
+            public readonly Dictionary<long, int> Sizes = [];
+        }
+
+        readonly Dictionary<(string, Type?), Entry> _entries = [];
+        readonly (Entry E, long Bytes, long Child)[] _stack = new (Entry, long, long)[64];
+        int _depth;
+
+        public void Begin(string kind, object? who)
+        {
+            var key = (kind, who?.GetType());
+            if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry();
+            if (_depth < _stack.Length) _stack[_depth++] = (e, GC.GetAllocatedBytesForCurrentThread(), 0);
+        }
+
+        public void End()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (_depth == 0) return;
+            var (e, start, child) = _stack[--_depth];
+            long total = now - start, self = total - child;
+            if (_depth > 0) _stack[_depth - 1].Child += total;
+            e.Calls++;
+            if (self <= 0) return;
+            e.Allocating++;
+            e.Bytes += self;
+            e.Sizes[self] = e.Sizes.GetValueOrDefault(self) + 1;
+        }
+
+        public void Print(int frames)
+        {
+            foreach (var ((kind, type), e) in _entries.Where(kv => kv.Value.Bytes > 0).OrderByDescending(kv => kv.Value.Bytes).Take(20))
+            {
+                string sizes = string.Join(", ", e.Sizes.OrderByDescending(kv => kv.Value).Take(5).Select(kv => $"{kv.Key} B x{kv.Value}"));
+                Console.WriteLine($"  {kind + " " + type?.Name,-48} {e.Bytes / (double)frames,8:F1} B/frame; {e.Allocating} of {e.Calls} calls allocate ({sizes})");
+            }
+        }
+    }
+}
