@@ -1,4 +1,10 @@
 using System.Globalization;
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Sinkhole.Engine.Physics;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Hosting;
 using Sinkhole.Engine.Save;
@@ -47,7 +53,7 @@ public static class FrameAllocBench
             var hole = GameManager.Instance?.PlayerHole;
             if (hole is null) { Console.Error.WriteLine($"city {city}: the match did not start"); return; }
             var start = hole.Transform.Position;
-            var press = new System.Numerics.Vector2(Screen.Width / 2f, Screen.Height / 2f);
+            var press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             float radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
             host.Scripted.Touch(0, press);
             int frame = 0;
@@ -71,6 +77,7 @@ public static class FrameAllocBench
             }
 
             FrameProbe.Current = null;
+            string raw = RawJitter(PhysicsWorld.Current, frames * Time.FixedDeltaTime <= 0 ? frames : (int)(frames * FrameTime / Time.FixedDeltaTime));
             host.Scripted.Release(0);
             host.Step();
             long[] sorted = (long[])perFrame.Clone();
@@ -79,6 +86,7 @@ public static class FrameAllocBench
             Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
                 $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
             probe.Print(frames);
+            Console.WriteLine("  " + raw);
         }
         finally
         {
@@ -87,6 +95,74 @@ public static class FrameAllocBench
             Log.CloseFile();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }
+    }
+
+    /// <summary>
+    /// The match's solver bodies copied, with their shapes, poses, velocities, masses and sleep states, into a
+    /// fresh Jitter2 world with the same settings, stepped <paramref name="steps"/> times at the fixed step: what
+    /// Jitter2 allocates inside its own step, apart from the engine.
+    /// </summary>
+    static string RawJitter(PhysicsWorld? source, int steps)
+    {
+        if (source is null) return "raw Jitter2: no physics world";
+        World src = source.Solver, world = new();
+        world.SubstepCount = src.SubstepCount;
+        world.SolverIterations = src.SolverIterations;
+        world.Gravity = src.Gravity;
+        world.AllowDeactivation = src.AllowDeactivation;
+        world.SolveMode = src.SolveMode;
+        int bodies = 0, shapes = 0;
+        foreach (RigidBody b in src.RigidBodies)
+        {
+            if (b.Shapes.Count == 0) continue;
+            RigidBody copy = world.CreateRigidBody();
+            foreach (RigidBodyShape shape in b.Shapes)
+            {
+                if (shape is not ColliderShape cs) continue;
+                RigidBodyShape raw = cs.Kind switch
+                {
+                    ShapeKind.Box => new BoxShape(ColliderShape.J(cs.HalfExtents * 2f)),
+                    ShapeKind.Sphere => new SphereShape(cs.Radius),
+                    _ => new CapsuleShape(cs.Radius, Math.Max(1e-3f, cs.HalfSegment * 2f)),
+                };
+                Quaternion turn = cs.LocalRotation * (cs.Kind != ShapeKind.Capsule || cs.Axis == 1 ? Quaternion.Identity
+                    : Quaternion.CreateFromAxisAngle(cs.Axis == 0 ? Vector3.UnitZ : Vector3.UnitX, MathF.PI / 2f));
+                JVector at = ColliderShape.J(cs.LocalPosition);
+                JMatrix m = JMatrix.CreateFromQuaternion(ColliderShape.JQ(turn));
+                copy.AddShape(new TransformedShape(raw, at, m), MassInertiaUpdateMode.Preserve);
+                shapes++;
+            }
+
+            copy.MotionType = b.MotionType;
+            copy.Position = b.Position;
+            copy.Orientation = b.Orientation;
+            if (b.MotionType == MotionType.Dynamic)
+            {
+                copy.SetMassInertia(b.Mass);
+                copy.Velocity = b.Velocity;
+                copy.AngularVelocity = b.AngularVelocity;
+            }
+
+            copy.SetActivationState(b.IsActive);
+            bodies++;
+        }
+
+        float dt = Time.FixedDeltaTime > 0 ? Time.FixedDeltaTime : 0.02f;
+        for (int i = 0; i < 50; i++) world.Step(dt, false);
+        int allocating = 0;
+        long total = 0, worst = 0;
+        for (int i = 0; i < steps; i++)
+        {
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(dt, false);
+            long d = GC.GetAllocatedBytesForCurrentThread() - b;
+            if (d > 0) allocating++;
+            total += d;
+            worst = Math.Max(worst, d);
+        }
+
+        return string.Create(CultureInfo.InvariantCulture,
+            $"raw Jitter2, the same {bodies} bodies ({shapes} shapes) stepped {steps} times at {dt * 1000:F0} ms: {allocating} steps allocate, {total / (double)steps:F1} B/step mean, worst {worst} B");
     }
 
     /// <summary>Self bytes per part and call: how many calls allocated, and the commonest sizes.</summary>
