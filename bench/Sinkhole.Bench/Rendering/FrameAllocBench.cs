@@ -66,9 +66,8 @@ public static class FrameAllocBench
 
             for (int i = 0; i < SettleFrames; i++) Step();
             int frames = (int)MathF.Ceiling(seconds / FrameTime);
-            var probe = new PartBytes();
+            // First the frames alone (the probe's own tables would count), then as many again with the probe.
             var perFrame = new long[frames];
-            FrameProbe.Current = probe;
             for (int i = 0; i < frames; i++)
             {
                 long b = GC.GetAllocatedBytesForCurrentThread();
@@ -76,8 +75,11 @@ public static class FrameAllocBench
                 perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
             }
 
+            var probe = new PartBytes();
+            FrameProbe.Current = probe;
+            for (int i = 0; i < frames; i++) Step();
             FrameProbe.Current = null;
-            string raw = RawJitter(PhysicsWorld.Current, frames * Time.FixedDeltaTime <= 0 ? frames : (int)(frames * FrameTime / Time.FixedDeltaTime));
+            string raw = RawJitter(PhysicsWorld.Current, (int)(frames * FrameTime / Math.Max(1e-4f, Time.FixedDeltaTime)));
             host.Scripted.Release(0);
             host.Step();
             long[] sorted = (long[])perFrame.Clone();
@@ -85,6 +87,7 @@ public static class FrameAllocBench
             int allocating = perFrame.Count(b => b > 0);
             Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
                 $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
+            Console.WriteLine("  where, over the next " + frames + " frames (self bytes of each part):");
             probe.Print(frames);
             Console.WriteLine("  " + raw);
         }
