@@ -51,20 +51,27 @@ public static class ScriptedMinuteBench
         return len < 0.25f ? Vector2.Zero : to / len;
     }
 
+    /// <summary>A booted headless host at 60 frames per second, ready to load <paramref name="city"/>'s match as scene 4.</summary>
+    internal static HeadlessHost NewMatchHost(int city, string dataDir)
+    {
+        var host = new HeadlessHost(new HostOptions { DataDir = dataDir, Seed = 1, FirstScene = null, FrameTime = FrameTime });
+        host.Boot();
+        SaveFile.Reset();
+        ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+        DataCenterManager.Init();
+        RandomExtensions.Reseed(7);
+        MatchScene.CityOverride = city;
+        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        return host;
+    }
+
     static bool Once(int city, float seconds, bool direct, FrameProfiler? profiler)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-minute", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         try
         {
-            using var host = new HeadlessHost(new HostOptions { DataDir = dir, Seed = 1, FirstScene = null, FrameTime = FrameTime });
-            host.Boot();
-            SaveFile.Reset();
-            ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-            DataCenterManager.Init();
-            RandomExtensions.Reseed(7);
-            MatchScene.CityOverride = city;
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            using var host = NewMatchHost(city, dir);
             int errors = 0;
             void OnLog(string message, string stack, LogType type)
             {

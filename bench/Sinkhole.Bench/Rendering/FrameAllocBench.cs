@@ -40,14 +40,7 @@ public static class FrameAllocBench
         Directory.CreateDirectory(dir);
         try
         {
-            using var host = new HeadlessHost(new HostOptions { DataDir = dir, Seed = 1, FirstScene = null, FrameTime = FrameTime });
-            host.Boot();
-            SaveFile.Reset();
-            ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-            DataCenterManager.Init();
-            RandomExtensions.Reseed(7);
-            MatchScene.CityOverride = city;
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            using var host = ScriptedMinuteBench.NewMatchHost(city, dir);
             SceneManager.LoadScene(4);
             host.Step(2);
             var hole = GameManager.Instance?.PlayerHole;

@@ -16,6 +16,17 @@ public class CullingAndSortTests
         return cam;
     }
 
+    /// <summary>A match-like view: a camera looking down at a large ground with a box, under a low sun.</summary>
+    private static Camera ShadowScene()
+    {
+        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
+        cam.FarClipPlane = 400f;
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(55f, -35f, 0f);
+        new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
+        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 2f, 0f), new Vector3(2f, 4f, 2f), Color.Red);
+        return cam;
+    }
+
     private static RenderFrame Collect(Camera cam)
     {
         var f = new RenderFrame();
@@ -187,11 +198,7 @@ public class CullingAndSortTests
     public void The_shadow_map_is_filled_only_under_the_visible_part_of_the_scene()
     {
         using var host = TestHost.Create();
-        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
-        cam.FarClipPlane = 400f;
-        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(55f, -35f, 0f);
-        new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
-        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 2f, 0f), new Vector3(2f, 4f, 2f), Color.Red);
+        Camera cam = ShadowScene();
 
         RenderFrame f = Collect(cam);
         Vector4 r = f.ShadowRect;
@@ -219,11 +226,7 @@ public class CullingAndSortTests
     public void The_shadow_map_is_fitted_to_the_visible_ground_and_its_texels_stay_put_as_the_camera_follows()
     {
         using var host = TestHost.Create();
-        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
-        cam.FarClipPlane = 400f;
-        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(55f, -35f, 0f);
-        new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
-        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 2f, 0f), new Vector3(2f, 4f, 2f), Color.Red);
+        Camera cam = ShadowScene();
 
         RenderFrame f = Collect(cam);
         int res = f.ShadowResolution;
