@@ -105,6 +105,8 @@ public class WindowScenePathTests
             RenderSettings.SceneThroughTexture = true;
         }, frames: 8);
 
+        // The raylib build shipped for Linux exports its GL loader's table, so shadow lookups compare in hardware.
+        if (OperatingSystem.IsLinux()) Assert.True(Sinkhole.Engine.Rendering.Backend.GlDirect.Available, "GL entry points not found in raylib");
         Image a = Raylib.LoadImage(direct), b = Raylib.LoadImage(texture);
         try
         {

@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Sinkhole.Engine.Rendering.Backend;
 
 /// <summary>
-/// The few core GL 1.x calls raylib does not wrap, taken from the system GL library raylib itself uses.
-/// <see cref="Available"/> is false when that library cannot be opened; callers then keep raylib's defaults.
+/// The few GL calls raylib does not wrap, taken from the function table raylib's own GL loader filled for the
+/// current context (so no second reference to the system GL library is held across windows).
+/// <see cref="Available"/> is false when raylib does not export that table; callers then keep raylib's defaults.
 /// </summary>
 internal static unsafe class GlDirect
 {
@@ -14,34 +15,33 @@ internal static unsafe class GlDirect
     public const int CompareRefToTexture = 0x884E;
     public const int LessOrEqual = 0x0203;
 
-    private static delegate* unmanaged<int, int, int, void> _texParameteri;
-    private static delegate* unmanaged<int, uint, void> _bindTexture;
+    private static IntPtr _texParameteriSlot, _bindTextureSlot;
     private static bool _tried;
 
     public static bool Available
     {
         get
         {
-            if (!_tried) Load();
-            return _texParameteri != null && _bindTexture != null;
+            if (!_tried) Find();
+            return TexParameteri != null && BindTexture != null;
         }
     }
 
-    private static void Load()
+    // The loader's slots hold the current context's entry points; read them at each use.
+    private static delegate* unmanaged<int, int, int, void> TexParameteri =>
+        _texParameteriSlot == IntPtr.Zero ? null : *(delegate* unmanaged<int, int, int, void>*)_texParameteriSlot;
+
+    private static delegate* unmanaged<int, uint, void> BindTexture =>
+        _bindTextureSlot == IntPtr.Zero ? null : *(delegate* unmanaged<int, uint, void>*)_bindTextureSlot;
+
+    private static void Find()
     {
         _tried = true;
-        string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (string name in names)
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out IntPtr lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out IntPtr tp) && NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out IntPtr bt))
         {
-            if (!NativeLibrary.TryLoad(name, out IntPtr lib)) continue;
-            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out IntPtr tp) && NativeLibrary.TryGetExport(lib, "glBindTexture", out IntPtr bt))
-            {
-                _texParameteri = (delegate* unmanaged<int, int, int, void>)tp;
-                _bindTexture = (delegate* unmanaged<int, uint, void>)bt;
-                return;
-            }
+            _texParameteriSlot = tp;
+            _bindTextureSlot = bt;
         }
     }
 
@@ -49,10 +49,10 @@ internal static unsafe class GlDirect
     public static bool EnableDepthCompare(uint texture)
     {
         if (!Available) return false;
-        _bindTexture(Texture2D, texture);
-        _texParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
-        _texParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
-        _bindTexture(Texture2D, 0);
+        BindTexture(Texture2D, texture);
+        TexParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        TexParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+        BindTexture(Texture2D, 0);
         return true;
     }
 }
