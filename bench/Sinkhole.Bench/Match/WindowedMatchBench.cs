@@ -116,14 +116,16 @@ public static class WindowedMatchBench
         {
             LaunchOptions.SceneOverride = BuildIndex.Match;
             MatchScene.CityOverride = city;
-            using var host = new WindowHost(new HostOptions
+            WindowHost? opened = null;
+            BareWindow.OpenWindow(() => opened = new WindowHost(new HostOptions
             {
                 DataDir = dir,
                 Seed = 1,
                 HookAssemblies = StartupHooks.AppAssemblies(typeof(LaunchOptions).Assembly),
                 RegisterScenes = SceneTable.RegisterAll,
                 FirstScene = 0,
-            });
+            }), () => opened!.Dispose());
+            using var host = opened!;
             RandomExtensions.Reseed(7); // the shuffle generator outlives a run; restart it so each city's run repeats
             var input = new ScriptedInput();
             Input.Source = input;

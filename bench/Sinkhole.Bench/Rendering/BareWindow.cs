@@ -11,13 +11,27 @@ namespace Sinkhole.Bench;
 /// </summary>
 public static class BareWindow
 {
+    /// <summary>Runs <paramref name="open"/> until a window is up: on a shared machine the X server now and then
+    /// refuses a connection; a few tries a second apart get past that instead of losing the whole run.</summary>
+    public static void OpenWindow(Action open, Action close)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            open();
+            if (Raylib.IsWindowReady() || attempt == 5) return;
+            Console.Error.WriteLine($"  the window did not open (try {attempt}); trying again");
+            close();
+            Thread.Sleep(1000);
+        }
+    }
+
     public static FrameStats Measure(int frames, int warmup = 30) => Measure(frames, out _, warmup);
 
     public static FrameStats Measure(int frames, out double[] frameMs, int warmup = 30)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Sinkhole bare window");
+        OpenWindow(() => Raylib.InitWindow(WindowHost.DefaultWidth, WindowHost.DefaultHeight, "Sinkhole bare window"), Raylib.CloseWindow);
         Raylib.SetTargetFPS(0);
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         Image img = Raylib.GenImageGradientLinear(w, h, 0, new Color(40, 90, 160, 255), new Color(200, 180, 120, 255));
