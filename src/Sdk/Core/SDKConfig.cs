@@ -139,6 +139,8 @@ public static class SDKConfig
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
+                // The developer console keeps its own settings in this file.
+                if (prop.Name.StartsWith("InGameConsole", StringComparison.Ordinal)) continue;
                 if (!Enum.TryParse(prop.Name, out SDKConfigKeys key) || Array.IndexOf(SettingKeys, key) < 0)
                 {
                     QuorlenSDK.LogError($"Settings file '{file}': unknown setting '{prop.Name}' ignored.");
