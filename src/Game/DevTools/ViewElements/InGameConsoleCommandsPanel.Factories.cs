@@ -173,16 +173,16 @@ public sealed partial class InGameConsoleCommandsPanel
     }
 
     /// <summary>
-    /// The width <paramref name="parent"/> has, or will have once laid out: a parent not laid out yet (its panel is
-    /// hidden) takes the width of the nearest laid-out ancestor less the paddings of the groups between.
+    /// The room inside <paramref name="parent"/>'s padding, now or once laid out: a parent not laid out yet (its panel
+    /// is hidden) takes the width of the nearest laid-out ancestor less the paddings of the groups on the way.
     /// </summary>
     static float LaidOutWidth(Transform parent)
     {
         float padding = 0;
         for (var t = parent as RectTransform; t != null; t = t.Parent as RectTransform)
         {
-            if (t.Rect.Width > 0) return MathF.Max(0, t.Rect.Width - padding);
             if (t.GetComponent<LayoutGroup>() is { } g) padding += g.Padding.Horizontal;
+            if (t.Rect.Width > 0) return MathF.Max(0, t.Rect.Width - padding);
         }
         return 0;
     }
@@ -208,7 +208,8 @@ public sealed partial class InGameConsoleCommandsPanel
         group.ChildForceExpandWidth = false;
         group.ChildForceExpandHeight = false;
         group.ChildControlWidth = true;
-        group.ChildControlHeight = false;
+        // Children get their preferred heights (rows their row height, tables their cells) in the same pass.
+        group.ChildControlHeight = true;
         return group;
     }
 
