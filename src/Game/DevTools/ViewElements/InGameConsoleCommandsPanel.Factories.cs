@@ -22,13 +22,27 @@ public sealed partial class InGameConsoleCommandsPanel
 
     static GameObject Make(string name, Transform parent, params Type[] components)
     {
-        var all = new Type[components.Length + 1];
-        all[0] = typeof(RectTransform);
-        components.CopyTo(all, 1);
-        var go = new GameObject(name, all);
-        go.Transform.SetParent(parent, false);
-        go.Transform.LocalScale = Vector3.One;
-        return go;
+        var rt = Sinkhole.Game.Common.UiNodes.Node(name, parent, components);
+        rt.LocalScale = Vector3.One;
+        return rt.GameObject;
+    }
+
+    /// <summary>A group that sizes its children to their preferred sizes, centred, 15 units in from every side.</summary>
+    static void Padded(HorizontalLayoutGroup layout)
+    {
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = false;
+        layout.ChildForceExpandHeight = false;
+        layout.Padding = new RectOffset(15, 15, 15, 15);
+        layout.ChildAlignment = TextAnchor.MiddleCenter;
+    }
+
+    static void FitPreferred(GameObject go)
+    {
+        var fitter = go.AddComponent<ContentSizeFitter>();
+        fitter.HorizontalFit = FitMode.PreferredSize;
+        fitter.VerticalFit = FitMode.PreferredSize;
     }
 
     static Text SetupText(Text text, Color color, bool richText, TextAnchor alignment, bool bestFit)
@@ -61,23 +75,13 @@ public sealed partial class InGameConsoleCommandsPanel
 
     public static Button CreateButton(Transform parent, string text, Color? textColor = null, Color? backgroundColor = null)
     {
-        var go = Make("~commandPanelButton", parent, typeof(Image), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter), typeof(Button));
+        var go = Make("~commandPanelButton", parent, typeof(Image), typeof(HorizontalLayoutGroup), typeof(Button));
+        FitPreferred(go);
         var image = go.GetComponent<Image>()!;
         image.Color = backgroundColor ?? White;
-        var fitter = go.GetComponent<ContentSizeFitter>()!;
-        fitter.HorizontalFit = FitMode.PreferredSize;
-        fitter.VerticalFit = FitMode.PreferredSize;
-        var layout = go.GetComponent<HorizontalLayoutGroup>()!;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildForceExpandHeight = false;
-        layout.Padding = new RectOffset(15, 15, 15, 15);
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        Padded(go.GetComponent<HorizontalLayoutGroup>()!);
         var label = CreateStretchText(go.Transform, textColor ?? Black, false, TextAnchor.MiddleCenter);
-        var labelFitter = label.GameObject.AddComponent<ContentSizeFitter>();
-        labelFitter.HorizontalFit = FitMode.PreferredSize;
-        labelFitter.VerticalFit = FitMode.PreferredSize;
+        FitPreferred(label.GameObject);
         label.Value = text;
         var button = go.GetComponent<Button>()!;
         button.TargetGraphic = image;
@@ -108,18 +112,10 @@ public sealed partial class InGameConsoleCommandsPanel
     {
         var go = Make("~commandPanelDropdown", parent, typeof(Image), typeof(Dropdown), typeof(ContentSizeFitter), typeof(HorizontalLayoutGroup));
         go.GetComponent<ContentSizeFitter>()!.HorizontalFit = FitMode.PreferredSize;
-        var layout = go.GetComponent<HorizontalLayoutGroup>()!;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = false;
-        layout.ChildForceExpandHeight = false;
-        layout.Padding = new RectOffset(15, 15, 15, 15);
-        layout.ChildAlignment = TextAnchor.MiddleCenter;
+        Padded(go.GetComponent<HorizontalLayoutGroup>()!);
 
         var caption = CreateStretchText(go.Transform, textColor ?? White, false, TextAnchor.MiddleCenter);
-        var captionFitter = caption.GameObject.AddComponent<ContentSizeFitter>();
-        captionFitter.HorizontalFit = FitMode.PreferredSize;
-        captionFitter.VerticalFit = FitMode.PreferredSize;
+        FitPreferred(caption.GameObject);
 
         var template = Make("~commandPanelDropdownSRect", go.Transform, typeof(RectMask2D), typeof(LayoutElement));
         template.GetComponent<LayoutElement>()!.IgnoreLayout = true;
