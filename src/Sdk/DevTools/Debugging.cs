@@ -81,9 +81,9 @@ public static class Debugging
                 pages.Add(page.ToString());
                 page.Clear();
             }
-            else page.Append('\n');
+            else if (i < keys.Length - 1) page.Append('\n');
         }
-        if (page.Length > 0) pages.Add(page.ToString().TrimEnd('\n'));
+        if (page.Length > 0) pages.Add(page.ToString());
         return pages;
     }
 
