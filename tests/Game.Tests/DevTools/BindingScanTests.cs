@@ -46,6 +46,24 @@ public sealed class BindingScanTests : ConsoleTestBase
     }
 
     [Fact]
+    public void The_sdk_debug_commands_are_found_in_their_groups()
+    {
+        var table = InGameConsoleCommandsPanel.Scan([typeof(Sinkhole.Sdk.Internal.Debugging).Assembly]);
+        var shown = table.Select(g => (g.Key, string.Join(", ", g.Value.Select(c => c.Label + (c.UpdateMode == 1 ? " (on enable)" : ""))))).ToList();
+        Assert.Equal(
+        [
+            ("RESOLUTION", "Incr Res, Decr Res, CurrentResolution"),
+            ("SDK CONFIG", "Show Config Values"),
+            ("MEDIATION DEBUGGING", "Copy User Id, IronSource Validator, Show IronSrc Debugger, AreBannerAdsEnabled, AreInterstitialAdsEnabled"),
+            ("ANALYTICS DEBUGGING", "Show Analytic Events, Firebase Log Level, Crashlytics-FakeCrash"),
+            ("TIMING DEBUGGING", "Toggle TimeScale Display"),
+            ("PERFORMANCE DEBUGGING", "Toggle FPS Counter"),
+            ("USER DATA", "Delete User Data"),
+            ("App Info", "Version (on enable)"),
+        ], shown);
+    }
+
+    [Fact]
     public void A_module_whose_types_fail_to_load_still_gives_the_types_that_loaded()
     {
         var partial = new FixtureAssembly(() => throw new ReflectionTypeLoadException([null, typeof(ScanFixtureDerived)], [new TypeLoadException("missing")]));
