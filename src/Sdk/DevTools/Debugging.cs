@@ -406,7 +406,7 @@ public static class Debugging
             GuiLayout.Label("Filter", _title!);
             var typed = GuiLayout.TextField(_filter, _field!, GuiLayout.Height(sh * 0.04f * 2f), GuiLayout.Width(sw * 0.8f));
             if (typed != _filter) SetFilter(typed);
-            _scroll = GuiLayout.BeginScrollView(_scroll, GuiLayout.Width(sw * 0.8f));
+            _scroll = GuiLayout.BeginScrollView(_scroll, GuiLayout.Width(sw * 0.8f), GuiLayout.Height(sh * 0.65f));
             foreach (var e in _filteredShownEvents)
             {
                 GuiLayout.Label(e.Name + " [" + e.Time + "]", _bigBold!);
@@ -423,22 +423,24 @@ public static class Debugging
             GuiLayout.EndScrollView();
             GuiLayout.EndVertical();
 
+            // The four buttons stand at heights above the middle of the screen (0.1, -0.1, -0.3, -0.5 of its smaller side).
             float bx = sw * 0.8f, bw = screenMin * 0.2f, bh = screenMin * 0.2f, h = (int)(sh / 2);
-            if (Gui.Button(new Rect(bx, h - 0.1f * screenMin - bh / 2, bw, bh), "☀", _button))
+            Rect At(float k) => new(bx, sh - (h + k * screenMin) - bh, bw, bh);
+            if (Gui.Button(At(0.1f), "☀", _button))
             {
                 var c = _background!.Normal.Background as Engine.Rendering.Texture2D;
                 float a = (((c?.GetPixel(0, 0).a) ?? 0.75f) + 0.25f) % 1.00001f;
                 _background.Normal.Background = Gui.MakeTexture(new Color(0, 0, 0, a));
                 return;
             }
-            if (Gui.Button(new Rect(bx, h + 0.1f * screenMin - bh / 2, bw, bh), "T", _button))
+            if (Gui.Button(At(-0.1f), "T", _button))
             {
                 foreach (var s in new[] { _bigBold!, _bold!, _normal! })
                     s.Normal.TextColor = s.Normal.TextColor with { a = (s.Normal.TextColor.a + 0.25f) % 1.00001f };
                 return;
             }
-            if (Gui.RepeatButton(new Rect(bx, h + 0.3f * screenMin - bh / 2, bw, bh), "T↓", _button)) { ChangeFontSize(-1); return; }
-            if (Gui.RepeatButton(new Rect(bx, h + 0.5f * screenMin - bh / 2, bw, bh), "T↑", _button)) ChangeFontSize(1);
+            if (Gui.RepeatButton(At(-0.3f), "T↓", _button)) { ChangeFontSize(-1); return; }
+            if (Gui.RepeatButton(At(-0.5f), "T↑", _button)) ChangeFontSize(1);
         }
     }
 
