@@ -113,3 +113,34 @@ public sealed class ConsoleWindowTests : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 }
+
+/// <summary>The slider tuning menu drawn open in a real window.</summary>
+[Trait("Category", "Window")]
+public sealed class DebugMenuWindowTests
+{
+    [WindowFact]
+    public void The_slider_menu_draws_four_rows_with_their_knobs()
+    {
+        var path = WindowCapture.Screenshot("debug-slider-menu", () =>
+        {
+            var menu = Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DebugMenuController.Create();
+            menu.Open();
+            menu.Rows[3].Slider!.Value = 0.135f;
+        }, frames: 10);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            int fill = 0, knob = 0;
+            for (int y = 150; y < 600; y++)
+                for (int x = 300; x < 1000; x++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (Math.Abs(c.R - 89) < 8 && Math.Abs(c.G - 199) < 8 && Math.Abs(c.B - 250) < 8) fill++;
+                    if (c.R > 235 && c.G > 235 && c.B > 245) knob++;
+                }
+            Assert.True(fill > 5000, $"slider fills {fill}");
+            Assert.True(knob > 4 * 1500, $"knobs {knob}");
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+}

@@ -90,12 +90,12 @@ public sealed class DebugMenuController : Behaviour
         Paint(button, ButtonColor, "DEBUG", 22).OnClick.AddListener(controller.Open);
         controller._debugButton = button.GameObject;
 
-        var panel = UiNodes.Centered("~DebugPanel", root.Transform, Vector2.Zero, new Vector2(760, 120 + RowData.Length * 96), typeof(Image));
+        var panel = UiNodes.Centered("~DebugPanel", root.Transform, Vector2.Zero, new Vector2(760, 150 + RowData.Length * 96), typeof(Image));
         panel.GameObject.GetComponent<Image>()!.Color = PanelColor;
         controller._panelParent = panel.GameObject;
         float top = panel.SizeDelta.Y / 2f - 40f;
         for (int i = 0; i < RowData.Length; i++)
-            controller._debugRows.Add(SingleDebugRow.Create(panel, RowData[i], top - 40f - i * 96f));
+            controller._debugRows.Add(SingleDebugRow.Create(panel, RowData[i], top - 70f - i * 96f));
         var close = UiNodes.Centered("~DebugClose", panel, new Vector2(0, -panel.SizeDelta.Y / 2f + 40f), new Vector2(180, 48), typeof(Image), typeof(Button));
         Paint(close, ButtonColor, "Close", 22).OnClick.AddListener(controller.Close);
         var title = UiNodes.Centered("~DebugTitle", panel, new Vector2(0, top), new Vector2(700, 40), typeof(Text)).GameObject.GetComponent<Text>()!;
