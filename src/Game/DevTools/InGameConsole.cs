@@ -60,8 +60,16 @@ public sealed class InGameConsole
 
     internal static InGameConsole? Instance => _instance;
 
-    /// <summary>The buffer (oldest first). Read it under the buffer lock, through <see cref="Count"/> or <see cref="TryGetLogItem"/>.</summary>
-    public static IReadOnlyList<LogEntry> Logs => (IReadOnlyList<LogEntry>?)_instance?._logs ?? [];
+    /// <summary>A copy of the buffer (oldest first), taken under the buffer lock.</summary>
+    public static LogEntry[] Logs
+    {
+        get
+        {
+            var c = _instance;
+            if (c == null) return [];
+            lock (c._queueMutex) return c._logs.ToArray();
+        }
+    }
 
     /// <summary>Entries in the buffer now.</summary>
     public static int Count
