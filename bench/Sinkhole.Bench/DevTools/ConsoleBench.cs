@@ -14,7 +14,8 @@ namespace Sinkhole.Bench;
 /// The developer console under a headless match (New York, the player's hole steered along the scripted route)
 /// with the logs panel shown: four threads log 100,000 lines in all while the main thread keeps stepping frames.
 /// Reports lines per second captured into the buffer, the logging threads' cost per line, and the main thread's
-/// frames while it runs beside frames of the same match without logging, interleaved, round 1 cold.
+/// frames while it runs beside, in every round, the same logging with the console detached and the match with nobody
+/// logging; round 1 is cold.
 /// Usage: console [rounds, default 6] [lines, default 100000].
 /// </summary>
 public static class ConsoleBench
@@ -82,6 +83,34 @@ public static class ConsoleBench
             Console.WriteLine($"Console capture in a headless New York match with the logs panel shown: {lines} lines from {Writers} threads per round, capacity {console.MaxTrackedLogCount}");
             var baseAll = new List<double>();
             var logAll = new List<double>();
+            var detAll = new List<double>();
+
+            // Four threads log the lines while the main thread keeps stepping; returns the frame times.
+            double[] LogRound(out double seconds, out double perLineUs, out long bytes, out int perWriter)
+            {
+                frameTimes.Clear();
+                frameGcs.Clear();
+                int each = lines / Writers;
+                perWriter = each;
+                long total = 0;
+                var writerTicks = new long[Writers];
+                using var go = new ManualResetEventSlim();
+                var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
+                {
+                    go.Wait();
+                    long t0 = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < each; i++) Log.Info($"bench writer {w} line {i}");
+                    writerTicks[w] = Stopwatch.GetTimestamp() - t0;
+                }) { IsBackground = true }).ToList();
+                threads.ForEach(t => t.Start());
+                var clock = Stopwatch.StartNew();
+                go.Set();
+                while (threads.Any(t => t.IsAlive) || !console.WaitForAppends(0)) total += Step();
+                seconds = clock.Elapsed.TotalSeconds;
+                perLineUs = writerTicks.Average() / (double)Stopwatch.Frequency * 1e6 / each;
+                bytes = total;
+                return frameTimes.ToArray();
+            }
             for (int round = 1; round <= rounds; round++)
             {
                 // Baseline: the same match, nobody logging.
@@ -90,43 +119,34 @@ public static class ConsoleBench
                 for (int i = 0; i < 240; i++) baseBytes += Step();
                 var baseline = frameTimes.ToArray();
 
-                frameTimes.Clear();
-                frameGcs.Clear();
-                int perWriter = lines / Writers;
-                long logBytes = 0;
-                var writerTicks = new long[Writers];
-                using var go = new ManualResetEventSlim();
-                var threads = Enumerable.Range(0, Writers).Select(w => new Thread(() =>
-                {
-                    go.Wait();
-                    long t0 = Stopwatch.GetTimestamp();
-                    for (int i = 0; i < perWriter; i++) Log.Info($"bench writer {w} line {i}");
-                    writerTicks[w] = Stopwatch.GetTimestamp() - t0;
-                }) { IsBackground = true }).ToList();
-                threads.ForEach(t => t.Start());
-                var clock = Stopwatch.StartNew();
-                go.Set();
-                while (threads.Any(t => t.IsAlive) || !console.WaitForAppends(0)) logBytes += Step();
-                double seconds = clock.Elapsed.TotalSeconds;
-                var logging = frameTimes.ToArray();
+                // The same logging with the console detached: the cost of the log itself, without the capture.
+                console.DeAttachConsole();
+                var detached = LogRound(out _, out _, out _, out _);
+                console.AttachConsole();
+                var logging = LogRound(out double seconds, out double perLineUs, out long logBytes, out int perWriterLines);
                 int slow = 0, slowWithGc = 0;
                 for (int i = 0; i < logging.Length; i++)
                     if (logging[i] > 2.0) { slow++; if (frameGcs[i] > 0) slowWithGc++; }
-                double perLineUs = writerTicks.Average() / (double)Stopwatch.Frequency * 1e6 / perWriter;
 
                 var b = Stats(baseline);
+                var d = Stats(detached);
                 var g = Stats(logging);
-                Console.WriteLine($"round {round}{(round == 1 ? " (cold)" : "")}: {perWriter * Writers / seconds,9:F0} lines/s captured in {seconds * 1000:F0} ms " +
-                    $"({perLineUs:F2} us per line on a logging thread); {logging.Length} frames while logging: median {g.Median:F3} ms, p95 {g.P95:F3} ms, worst {g.Worst:F3} ms, " +
-                    $"{logBytes / (double)logging.Length:F0} B/frame | baseline: median {b.Median:F3} ms, p95 {b.P95:F3} ms, worst {b.Worst:F3} ms, {baseBytes / (double)baseline.Length:F0} B/frame " +
-                    $"| median ratio {g.Median / b.Median:F2}; {slow} frames over 2 ms, {slowWithGc} of them with a collection");
+                Console.WriteLine($"round {round}{(round == 1 ? " (cold)" : "")}: {perWriterLines * Writers / seconds,9:F0} lines/s captured in {seconds * 1000:F0} ms " +
+                    $"({perLineUs:F2} us per line on a logging thread); {logging.Length} frames while capturing: median {g.Median:F3} ms, p95 {g.P95:F3} ms, worst {g.Worst:F3} ms, " +
+                    $"{logBytes / (double)logging.Length:F0} B/frame; {slow} frames over 2 ms, {slowWithGc} of them with a collection");
+                Console.WriteLine($"{"",9} same logging, console detached: median {d.Median:F3} ms, p95 {d.P95:F3} ms, worst {d.Worst:F3} ms " +
+                    $"| nobody logging: median {b.Median:F3} ms, p95 {b.P95:F3} ms, worst {b.Worst:F3} ms, {baseBytes / (double)baseline.Length:F0} B/frame " +
+                    $"| capturing/detached median {g.Median / d.Median:F2}, p95 {g.P95 / d.P95:F2}");
+                if (round > 1) detAll.AddRange(detached);
                 if (round > 1) { baseAll.AddRange(baseline); logAll.AddRange(logging); }
                 if (InGameConsole.Count != console.MaxTrackedLogCount) Console.Error.WriteLine($"buffer holds {InGameConsole.Count}");
             }
             var wb = Stats(baseAll.ToArray());
             var wl = Stats(logAll.ToArray());
-            Console.WriteLine($"warm rounds together: logging median {wl.Median:F3} / p95 {wl.P95:F3} / worst {wl.Worst:F3} ms; " +
-                $"baseline median {wb.Median:F3} / p95 {wb.P95:F3} / worst {wb.Worst:F3} ms; worst frame while logging {wl.Worst:F3} ms");
+            var wd = Stats(detAll.ToArray());
+            Console.WriteLine($"warm rounds together: capturing median {wl.Median:F3} / p95 {wl.P95:F3} / worst {wl.Worst:F3} ms; " +
+                $"same logging detached median {wd.Median:F3} / p95 {wd.P95:F3} / worst {wd.Worst:F3} ms; " +
+                $"nobody logging median {wb.Median:F3} / p95 {wb.P95:F3} / worst {wb.Worst:F3} ms");
             Console.WriteLine($"longest main-thread frame while logging (all rounds): {Math.Max(wl.Worst, 0):F3} ms warm; pending main-thread actions now {InGameConsole.PendingMainThreadActions}");
             host.Scripted.Release(0);
             return 0;
