@@ -202,3 +202,34 @@ public sealed class CommandRowsTests : ConsoleTestBase
         Assert.True(listCanvas.EffectiveSortingOrder > InGameConsoleViewManager.Canvas!.SortingOrder);
     }
 }
+
+/// <summary>The factories' defaults.</summary>
+public sealed class CommandFactoryTests : IDisposable
+{
+    readonly Sinkhole.TestKit.TestHost _host = Sinkhole.TestKit.TestHost.Create();
+
+    public void Dispose() => _host.Dispose();
+
+    static RectTransform Parent(float width)
+    {
+        var rt = (RectTransform)new GameObject("parent", typeof(RectTransform)).Transform;
+        rt.SizeDelta = new System.Numerics.Vector2(width, 400);
+        return rt;
+    }
+
+    [Fact]
+    public void Controls_made_without_colours_take_their_defaults_and_tables_split_the_parent_in_two()
+    {
+        var parent = Parent(1000);
+        var button = InGameConsoleCommandsPanel.CreateButton(parent, "Go");
+        Assert.Equal(("~commandPanelButton", new Color(1, 1, 1, 1), new Color(0, 0, 0, 1)),
+            (button.GameObject.Name, button.GetComponent<Image>()!.Color, InGameConsoleCommandsPanel.ButtonText(button).Color));
+        var input = InGameConsoleCommandsPanel.CreateInputField(parent);
+        Assert.Equal((new Color(0, 0, 1, 1), new Color(1, 1, 1, 1)), (input.GetComponent<Image>()!.Color, input.TextComponent!.Color));
+        var table = InGameConsoleCommandsPanel.CreateTableContainerLayoutGroup(parent, 96, TextAnchor.MiddleCenter);
+        Assert.Equal(new System.Numerics.Vector2(500, 96), table.CellSize);
+        Assert.Equal(2, table.ConstraintCount);
+        Assert.Equal(Color.White, InGameConsoleCommandsPanel.CreateText(parent).Color);
+        Assert.Equal(Color.Black, InGameConsoleCommandsPanel.CreateStretchText(parent).Color);
+    }
+}
