@@ -51,7 +51,7 @@ public sealed class PlatformSettings
         public int TrackingStatus { get; set; } = -1;
         /// <summary>Frames after start until the first attribution is available.</summary>
         public int AttributionDelayFrames { get; set; } = 3;
-        public string AdvertisingId { get; set; } = "00000000-0000-0000-0000-000000000000";
+        public string AdvertisingId { get; set; } = "5f3c9a2e-7b1d-4e8a-9c6f-2d4b8e1a7c30";
         public string DeviceId { get; set; } = "local-device";
         public string? TrackerToken { get; set; } = "local";
         public string? TrackerName { get; set; } = "Organic";

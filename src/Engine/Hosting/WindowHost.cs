@@ -104,6 +104,7 @@ public sealed class WindowHost : Host, IFrameDrawer
     {
         if (!_open) return;
         EngineLoop.Reset();  // systems release their GPU resources while the context still exists
+        Rendering.Backend.RenderDevice.Shutdown();  // and textures only the UI uploaded, which no system owns
         Raylib.CloseWindow();
         _open = false;
     }

@@ -74,7 +74,7 @@ public static class SDKConfig
         SDKConfigKeys.STR_ADMOB_APP_ID_IOS,
     ];
 
-    static bool IsSecret(SDKConfigKeys key) =>
+    internal static bool IsSecret(SDKConfigKeys key) =>
         key is not (SDKConfigKeys.STR_IRON_SRC_URL_PRIVACY_POLICY or SDKConfigKeys.STR_FACEBOOK_APP_NAME);
 
     /// <summary>Where the settings files are looked for, later ones overriding earlier ones.</summary>
@@ -139,6 +139,8 @@ public static class SDKConfig
             }
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
+                // The developer console keeps its own settings in this file.
+                if (prop.Name.StartsWith("InGameConsole", StringComparison.Ordinal)) continue;
                 if (!Enum.TryParse(prop.Name, out SDKConfigKeys key) || Array.IndexOf(SettingKeys, key) < 0)
                 {
                     QuorlenSDK.LogError($"Settings file '{file}': unknown setting '{prop.Name}' ignored.");
