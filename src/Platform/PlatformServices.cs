@@ -193,10 +193,11 @@ public static class PlatformServices
         }
     }
 
-    // Last in the GUI pass, so the overlay covers everything else drawn.
+    // In the GUI pass after every OnGUI call and just before the GUI's own pass draws them all, so the overlay
+    // covers every other control.
     sealed class Painter : IEngineSystem
     {
-        public int Order => int.MaxValue - 100;
+        public int Order => 199;
         public void Gui() => AdOverlayDrawer.Draw(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
     }
 }

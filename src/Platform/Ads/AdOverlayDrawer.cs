@@ -39,6 +39,7 @@ internal static class AdOverlayDrawer
     public static void Draw(LocalAdMediation? ads, ModalAlertDialog? dialog)
     {
         if (Application.IsHeadless) return;
+        if (ads?.Overlay.Current == null && ads?.BannerOnScreen != true && dialog?.Current == null) return;
         OverlayPainter.Paint(ads, dialog, BannerPixels);
     }
 }
