@@ -43,7 +43,7 @@ public static class Cities
         MinHeight = 12f, MaxHeight = 46f,
         Shapes = [BuildingShape.Box, BuildingShape.Box, BuildingShape.Stepped, BuildingShape.Tower],
         StreetTree = TreeKind.Round, ParkTree = TreeKind.Round, StreetTreeChance = 0.22f,
-        TaxiChance = 0.35f, ParkedCarChance = renewable ? 0.12f : 0.2f, DrivingCarsPerStreet = 2, PeoplePerBlock = 4,
+        TaxiChance = 0.35f, ParkedCarChance = renewable ? 0.12f : 0.2f, DrivingCarsPerStreet = 2, PeoplePerBlock = 3,
         ParkBlocks = [(1, 3), (2, 3)], PlazaBlocks = [(3, 1)], LandmarkBlock = (2, 1),
         Landmark = EmpireTower,
     };
@@ -77,7 +77,7 @@ public static class Cities
         MinHeight = 6f, MaxHeight = 34f,
         Shapes = [BuildingShape.Box, BuildingShape.Box, BuildingShape.Tower, BuildingShape.Pagoda, BuildingShape.Shop],
         StreetTree = TreeKind.Cherry, ParkTree = TreeKind.Cherry, StreetTreeChance = 0.3f,
-        TaxiChance = 0.1f, ParkedCarChance = 0.15f, DrivingCarsPerStreet = 2, PeoplePerBlock = 6,
+        TaxiChance = 0.1f, ParkedCarChance = 0.15f, DrivingCarsPerStreet = 2, PeoplePerBlock = 3,
         ParkBlocks = [(1, 4), (4, 1)], PlazaBlocks = [(4, 4)], LandmarkBlock = (2, 2),
         Landmark = RedTower,
     };
@@ -110,7 +110,7 @@ public static class Cities
         MinHeight = 4f, MaxHeight = 16f,
         Shapes = [BuildingShape.Box, BuildingShape.Dome, BuildingShape.Dome, BuildingShape.Box, BuildingShape.Shop],
         StreetTree = TreeKind.Palm, ParkTree = TreeKind.Palm, StreetTreeChance = 0.28f,
-        TaxiChance = 0f, ParkedCarChance = 0.18f, DrivingCarsPerStreet = 2, PeoplePerBlock = 5,
+        TaxiChance = 0f, ParkedCarChance = 0.18f, DrivingCarsPerStreet = 2, PeoplePerBlock = 3,
         ParkBlocks = [(3, 3)], PlazaBlocks = [(1, 1), (3, 1)], LandmarkBlock = (1, 3),
         Landmark = Pyramids,
     };
