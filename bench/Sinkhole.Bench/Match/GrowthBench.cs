@@ -85,10 +85,6 @@ public static class GrowthBench
                 for (int l = 2; l <= progression.Level && l < reached.Length; l++)
                     if (float.IsNaN(reached[l])) reached[l] = t;
                 while (mark < Marks.Length && t >= Marks[mark] - 1e-4f) levelAt[mark++] = progression.Level;
-                if (Environment.GetEnvironmentVariable("GROWTH_TRACE") is not null && f % 300 == 0 && steering.Target is { } tg)
-                    Console.WriteLine($"  t {t:F0} L{progression.Level} hole {hole.Transform.Position} target {tg.Name} {tg.Type} at {tg.Transform.Position} assigned {tg.IsAssigned} kin {tg.Rigidbody?.IsKinematic}: " +
-                        string.Join(", ", Sinkhole.Engine.Physics.Physics.OverlapBox(tg.Transform.Position + new Vector3(0, 0.3f, 0), new Vector3(0.4f, 0.5f, 0.4f), Quaternion.Identity)
-                            .Select(c => $"{c.GameObject.Name}/{c.GameObject.Transform.Parent?.GameObject.Name} trig {c.IsTrigger}")));
             }
             finger.Lift();
             host.Step();

@@ -52,8 +52,8 @@ public static class Cities
     {
         // A stepped skyscraper with a spire on a plaza, flanked by two lower towers.
         p.AddBuilding(new Vector3(b.CenterX, 0, b.CenterZ), new Vector3(26, 78, 26), BuildingShape.Stepped, landmark: true, body: new Color32(205, 195, 170, 255));
-        p.AddBuilding(new Vector3(b.InnerX + 5, 0, b.InnerZ + 6), new Vector3(8, 22, 10), BuildingShape.Box);
-        p.AddBuilding(new Vector3(b.InnerX + b.InnerWidth - 5, 0, b.InnerZ + 6), new Vector3(8, 22, 10), BuildingShape.Box);
+        p.AddBuilding(new Vector3(b.InnerX + 3.5f, 0, b.InnerZ + 6), new Vector3(6, 22, 10), BuildingShape.Box);
+        p.AddBuilding(new Vector3(b.InnerX + b.InnerWidth - 3.5f, 0, b.InnerZ + 6), new Vector3(6, 22, 10), BuildingShape.Box);
         for (int k = 0; k < 6; k++)
             p.AddProp(PropKind.Planter, new Vector3(b.InnerX + 4 + k * (b.InnerWidth - 8) / 5, 0, b.InnerZ + b.InnerDepth - 2), 0f);
         p.AddProp(PropKind.Statue, new Vector3(b.CenterX, 0, b.InnerZ + 2.5f), 0f);
@@ -86,7 +86,7 @@ public static class Cities
     {
         // A red and white lattice tower in a temple garden, with a pagoda beside it.
         p.AddBuilding(new Vector3(b.CenterX, 0, b.CenterZ), new Vector3(18, 86, 18), BuildingShape.Lattice, landmark: true, body: new Color32(225, 70, 40, 255));
-        p.AddBuilding(new Vector3(b.InnerX + 6, 0, b.InnerZ + b.InnerDepth - 6), new Vector3(9, 16, 9), BuildingShape.Pagoda, body: new Color32(170, 40, 40, 255));
+        p.AddBuilding(new Vector3(b.InnerX + 4.5f, 0, b.InnerZ + b.InnerDepth - 4.5f), new Vector3(7, 16, 7), BuildingShape.Pagoda, body: new Color32(170, 40, 40, 255));
         for (int k = 0; k < 8; k++)
             p.AddTree(new Vector3(b.InnerX + 2 + k * (b.InnerWidth - 4) / 7, 0, b.InnerZ + 2), TreeKind.Cherry, 4.5f);
         p.AddProp(PropKind.Vase, new Vector3(b.InnerX + b.InnerWidth - 4, 0, b.CenterZ), 0f);
@@ -120,8 +120,8 @@ public static class Cities
         // One great pyramid and two small ones on the sand, with crates of a market stall.
         var sand = new Color32(220, 190, 130, 255);
         p.AddBuilding(new Vector3(b.CenterX + 3, 0, b.CenterZ + 3), new Vector3(30, 22, 30), BuildingShape.Pyramid, landmark: true, body: sand);
-        p.AddBuilding(new Vector3(b.InnerX + 7, 0, b.InnerZ + 7), new Vector3(11, 8, 11), BuildingShape.Pyramid, body: sand);
-        p.AddBuilding(new Vector3(b.InnerX + 7, 0, b.InnerZ + b.InnerDepth - 7), new Vector3(9, 7, 9), BuildingShape.Pyramid, body: sand);
+        p.AddBuilding(new Vector3(b.InnerX + 4.5f, 0, b.InnerZ + 4.5f), new Vector3(8, 6, 8), BuildingShape.Pyramid, body: sand);
+        p.AddBuilding(new Vector3(b.InnerX + 4.5f, 0, b.InnerZ + b.InnerDepth - 4.5f), new Vector3(7, 5, 7), BuildingShape.Pyramid, body: sand);
         for (int k = 0; k < 5; k++)
             p.AddProp(PropKind.Crate, new Vector3(b.InnerX + b.InnerWidth - 3, 0, b.InnerZ + 4 + k * 2.2f), p.Range(0, 90));
         for (int k = 0; k < 4; k++)

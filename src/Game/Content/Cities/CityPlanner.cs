@@ -234,20 +234,22 @@ public sealed class CityPlanner
             for (int r = 0; r < st.LotRows; r++)
             {
                 float x = b.InnerX + c * lotW, z = b.InnerZ + r * lotD;
-                if (Chance(st.EmptyLotChance))
+                float lot = (float)Random.NextDouble();
+                if (lot < st.EmptyLotChance)
                 {
                     float pick = (float)Random.NextDouble();
                     if (pick < 0.35f) ParkingLot(x, z, lotW, lotD);
                     else if (pick < 0.65f) Garden(x, z, lotW, lotD);
-                    else Huts(x, z, lotW, lotD);
+                    else LotGrid(x, z, lotW, lotD, 4f, 5.5f, 3f, 4.5f, BuildingShape.Hut);
                     continue;
                 }
-                // Some lots hold a row of small shops: the class of buildings the fifth level opens.
-                if (Chance(0.2f))
-                {
-                    SmallShops(x, z, lotW, lotD);
-                    continue;
-                }
+                // Lots of smaller buildings, so that each level from the fifth on opens a class of its own: rows of
+                // shops (level 5), houses (level 6) and mid-rise blocks (level 7); the full lots and the towers
+                // come after.
+                lot -= st.EmptyLotChance;
+                if (lot < 0.15f && LotGrid(x, z, lotW, lotD, 6.5f, 8f, 4.5f, 8f, BuildingShape.Shop)) continue;
+                if (lot is >= 0.15f and < 0.32f && LotGrid(x, z, lotW, lotD, 8.5f, 10f, 6f, 12f, null)) continue;
+                if (lot is >= 0.32f and < 0.5f && LotGrid(x, z, lotW, lotD, 12.5f, 16f, st.MinHeight, MathF.Max(st.MinHeight, st.MaxHeight * 0.6f), null)) continue;
                 float inset = Range(0.8f, 2.2f);
                 float w = lotW - 2 * inset, d = lotD - 2 * inset;
                 // Now and then a lot holds two narrower buildings.
@@ -280,30 +282,24 @@ public sealed class CityPlanner
             body ?? Pick(st.BuildingColors), Pick(st.TrimColors), landmark));
     }
 
-    /// <summary>Sheds and huts of 4 to 5.5 units across: the first buildings a hole can swallow (level 4).</summary>
-    void Huts(float x, float z, float w, float d)
+    /// <summary>
+    /// Fills a lot with a grid of square buildings from <paramref name="min"/> to <paramref name="max"/> across (sheds
+    /// and huts of 4 to 5.5 are the first buildings a hole can swallow, at level 4); false when not one fits.
+    /// </summary>
+    bool LotGrid(float x, float z, float w, float d, float min, float max, float minHeight, float maxHeight, BuildingShape? shape)
     {
-        for (float hx = x + 3.5f; hx < x + w - 3f; hx += 6.5f)
-            for (float hz = z + 3.5f; hz < z + d - 3f; hz += 6.5f)
+        float cell = max + 0.6f;
+        int cols = (int)(w / cell), rows = (int)(d / cell);
+        if (cols == 0 || rows == 0) return false;
+        float cw = w / cols, cd = d / rows;
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
             {
-                float size = Range(4f, 5.5f);
-                AddBuilding(new Vector3(hx, 0, hz), new Vector3(size, Range(3f, 4.5f), size), BuildingShape.Hut);
+                float size = Range(min, max);
+                AddBuilding(new Vector3(x + cw * (c + 0.5f), 0, z + cd * (r + 0.5f)), new Vector3(size, Range(minHeight, maxHeight), size), shape);
             }
-        AddProp(PropKind.Bush, new Vector3(x + w - 1.2f, 0, z + 1.2f), 0f);
-    }
-
-    /// <summary>A row of shops of 6.5 to 8 units across (level 5).</summary>
-    void SmallShops(float x, float z, float w, float d)
-    {
-        float size = MathF.Min(8f, d - 3f);
-        int n = Math.Max(1, (int)((w - 1f) / (size + 1f)));
-        float step = (w - 1f) / n;
-        for (int k = 0; k < n; k++)
-        {
-            float sw = MathF.Min(step - 1f, Range(6.5f, 8f));
-            AddBuilding(new Vector3(x + 0.5f + step * (k + 0.5f), 0, z + d / 2), new Vector3(sw, Range(4.5f, 8f), MathF.Min(size, Range(6.5f, 8f))),
-                BuildingShape.Shop);
-        }
+        if (shape == BuildingShape.Hut) AddProp(PropKind.Bush, new Vector3(x + w - 1.2f, 0, z + 1.2f), 0f);
+        return true;
     }
 
     void ParkingLot(float x, float z, float w, float d)
