@@ -26,7 +26,7 @@ public sealed class NearestSteering(Player hole)
         if (_target is not null && (!_target.GameObject.ActiveSelf || _target.IsGonnaDestroy
             || (_target.IsAssigned && _target.AssignedPlayer != hole)))
             _target = null;
-        if (_target is not null && (_since += dt) > GiveUpSeconds && !_target.IsAssigned)
+        if (_target is not null && (_since += dt) > GiveUpSeconds && (!_target.IsAssigned || _since > 2f * GiveUpSeconds))
         {
             _given.Add(_target.InstanceId);
             _target = null;

@@ -118,7 +118,8 @@ public static class CityKit
                 break;
             default:
                 Facade(go, Vector3.Zero, size, b.Body);
-                Part(go, PrimitiveShape.Box, new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), b.Trim);
+                // The roof slab faces the sun: a darker shade of the trim keeps it from washing out.
+                Part(go, PrimitiveShape.Box, new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), Shade(b.Trim, 0.72f));
                 break;
         }
         return d;
@@ -129,7 +130,7 @@ public static class CityKit
     {
         var tiles = new Vector2(MathF.Max(1f, MathF.Round(size.X / 3.2f)), MathF.Max(1f, MathF.Round(size.Y / 3.5f)));
         Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y / 2, 0), size, Windows(color, tiles), name: "Facade");
-        Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X - 0.1f, 0.1f, size.Z - 0.1f), Shade(color, 0.8f), name: "Roof");
+        Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X - 0.1f, 0.1f, size.Z - 0.1f), Shade(color, 0.62f), name: "Roof");
     }
 
     static Color32 Shade(Color32 c, float f) => new(Scale(c.r, f), Scale(c.g, f), Scale(c.b, f), 255);

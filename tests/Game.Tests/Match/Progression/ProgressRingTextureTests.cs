@@ -6,8 +6,8 @@ namespace Sinkhole.Game.Tests.Match.Progression;
 
 public sealed class ProgressRingTextureTests
 {
-    // The ring drawn from scratch: a pixel on the band is lit when its angle from the top (clockwise) is below the
-    // filled part.
+    // The ring drawn from scratch: dark edges, and between them a pixel is lit when its angle from the top (clockwise)
+    // is below the filled part.
     static Color32[] Expected(float emptyDegrees)
     {
         const int n = ProgressRingTexture.Size;
@@ -20,7 +20,9 @@ public sealed class ProgressRingTextureTests
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 float a = MathF.Atan2(dx, dy) * (180f / MathF.PI);
                 if (a < 0f) a += 360f;
-                px[y * n + x] = !(r > 0.80f && r < 0.98f) ? new Color32(255, 255, 255, 0)
+                const float inner = ProgressRingTexture.Inner, outer = ProgressRingTexture.Outer, edge = ProgressRingTexture.Edge;
+                px[y * n + x] = !(r > inner && r < outer) ? new Color32(255, 255, 255, 0)
+                    : r < inner + edge || r > outer - edge ? ProgressRingTexture.Outline
                     : a < filled ? ProgressRingTexture.Filled : ProgressRingTexture.Track;
             }
         return px;
