@@ -13,7 +13,9 @@ namespace Sinkhole.Bench;
 /// A scripted minute of a headless match per city: the player's finger (touch 0) presses at the screen centre and
 /// drags toward a fixed route around the spawn point (a Lissajous loop), for 60 s of game time at 60 frames per
 /// second. Reports simulated seconds per real second, milliseconds per frame and bytes allocated per frame after a
-/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--profile].
+/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--greedy] [--profile].
+/// With --greedy the finger steers at the nearest object the hole can swallow instead of the loop (the growth
+/// benchmark's player), so the minute runs at the load of a growing hole that keeps swallowing.
 /// With --direct the hole's transform follows the finger's direction at the hole's speed instead (a stand-in for
 /// the steering path, to load the swallowing and physics paths when the touch input moves nothing). With --profile
 /// the run also reports time and bytes per part of the frame and what the slowest frames spent their time on (the
@@ -26,14 +28,14 @@ public static class ScriptedMinuteBench
 
     public static int Run(string[] args)
     {
-        bool direct = args.Contains("--direct"), profile = args.Contains("--profile");
+        bool direct = args.Contains("--direct"), profile = args.Contains("--profile"), greedy = args.Contains("--greedy");
         args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? Math.Max(1f, s) : 60f;
-        Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
+        Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}{(greedy ? " (steered at the nearest swallowable object)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
         int failures = 0;
         foreach (int city in cities)
-            if (!Once(city, seconds, direct, profile ? new FrameProfiler() : null)) failures++;
+            if (!Once(city, seconds, direct, greedy, profile ? new FrameProfiler() : null)) failures++;
         return failures == 0 ? 0 : 1;
     }
 
@@ -51,7 +53,7 @@ public static class ScriptedMinuteBench
         return len < 0.25f ? Vector2.Zero : to / len;
     }
 
-    static bool Once(int city, float seconds, bool direct, FrameProfiler? profiler)
+    static bool Once(int city, float seconds, bool direct, bool greedy, FrameProfiler? profiler)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-minute", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -86,13 +88,16 @@ public static class ScriptedMinuteBench
             var press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             float radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
             int frame = 0;
-            DirectDriver? driver = direct ? new GameObject("BenchDriver").AddComponent<DirectDriver>() : null;
+            DirectDriver? driver = direct && !greedy ? new GameObject("BenchDriver").AddComponent<DirectDriver>() : null;
+            var steering = greedy ? new NearestSteering(hole) : null;
+            var finger = greedy ? new FingerSteering(host.Scripted) : null;
             if (driver != null) driver.Hole = hole;
             void Drive()
             {
                 float t = frame * FrameTime;
                 var steer = SteerAt(start, hole.Transform.Position, t);
-                if (driver != null) { driver.Direction = steer; driver.Enabled = true; }
+                if (finger != null) finger.Apply(steering!.Next(FrameTime));
+                else if (driver != null) { driver.Direction = steer; driver.Enabled = true; }
                 else if (frame == 0) host.Scripted.Touch(0, press);
                 else host.Scripted.Move(0, press + radius * steer);
                 frame++;
