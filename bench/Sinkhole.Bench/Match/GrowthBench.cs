@@ -1,10 +1,7 @@
 using System.Numerics;
 using Sinkhole.Engine;
-using Sinkhole.Engine.Hosting;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Content.Cities;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Bench;
 
@@ -30,82 +27,45 @@ public static class GrowthBench
         return failures == 0 ? 0 : 1;
     }
 
-    /// <summary>A headless match of one city, set up as the game does; null when it did not start.</summary>
-    public static Player? StartMatch(HeadlessHost host, int city)
-    {
-        SaveFile.Reset();
-        ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-        DataCenterManager.Init();
-        RandomExtensions.Reseed(7);
-        MatchScene.CityOverride = city;
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
-        SceneManager.LoadScene(4);
-        host.Step(2);
-        var hole = GameManager.Instance?.PlayerHole;
-        return hole is null || !DataCenterManager.GameSceneReady ? null : hole;
-    }
-
     static bool Once(int city, float seconds)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-growth", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var match = new HeadlessMatch("growth", city, FrameTime);
+        var host = match.Host;
+        var hole = match.Hole;
+        if (hole is null) return false;
+        int swallowed = 0;
+        var progression = hole.Progression!;
+        progression.OnLevelProgressionWithData += amount => { if (amount > 0f) swallowed++; };
+        var steering = new NearestSteering(hole);
+        var finger = new FingerSteering(host.Scripted);
+        var reached = new float[progression.MaxLevel + 1];
+        Array.Fill(reached, float.NaN);
+        reached[1] = 0f;
+        var levelAt = new int[Marks.Length];
+        int frames = (int)MathF.Ceiling(seconds / FrameTime);
+        int mark = 0;
+        for (int f = 1; f <= frames; f++)
         {
-            using var host = new HeadlessHost(new HostOptions { DataDir = dir, Seed = 1, FirstScene = null, FrameTime = FrameTime });
-            host.Boot();
-            int errors = 0;
-            void OnLog(string message, string stack, LogType type)
-            {
-                if (type is LogType.Error or LogType.Exception or LogType.Assert && errors++ < 5)
-                    Console.Error.WriteLine($"  {type}: {message}");
-            }
-            Log.MessageReceived += OnLog;
-            var hole = StartMatch(host, city);
-            if (hole is null)
-            {
-                Console.Error.WriteLine($"city {city}: the match did not start");
-                return false;
-            }
-            int swallowed = 0;
-            var progression = hole.Progression!;
-            progression.OnLevelProgressionWithData += amount => { if (amount > 0f) swallowed++; };
-            var steering = new NearestSteering(hole);
-            var finger = new FingerSteering(host.Scripted);
-            var reached = new float[progression.MaxLevel + 1];
-            Array.Fill(reached, float.NaN);
-            reached[1] = 0f;
-            var levelAt = new int[Marks.Length];
-            int frames = (int)MathF.Ceiling(seconds / FrameTime);
-            int mark = 0;
-            for (int f = 1; f <= frames; f++)
-            {
-                finger.Apply(steering.Next(FrameTime));
-                host.Step();
-                float t = f * FrameTime;
-                for (int l = 2; l <= progression.Level && l < reached.Length; l++)
-                    if (float.IsNaN(reached[l])) reached[l] = t;
-                while (mark < Marks.Length && t >= Marks[mark] - 1e-4f) levelAt[mark++] = progression.Level;
-            }
-            finger.Lift();
+            finger.Apply(steering.Next(FrameTime));
             host.Step();
-            Log.MessageReceived -= OnLog;
+            float t = f * FrameTime;
+            for (int l = 2; l <= progression.Level && l < reached.Length; l++)
+                if (float.IsNaN(reached[l])) reached[l] = t;
+            while (mark < Marks.Length && t >= Marks[mark] - 1e-4f) levelAt[mark++] = progression.Level;
+        }
+        finger.Lift();
+        host.Step();
+        match.StopListening();
+        int errors = match.Errors;
 
-            var name = CityBuilder.LayoutOf(city).Name;
-            string levels = string.Join(", ", Marks.Select((m, i) => i < mark ? $"{m:F0} s L{levelAt[i]}" : $"{m:F0} s -"));
-            string times = string.Join(", ", Enumerable.Range(2, reached.Length - 2).Where(l => !float.IsNaN(reached[l])).Select(l => $"L{l} {reached[l]:F1} s"));
-            bool aim2 = !float.IsNaN(reached[2]) && reached[2] <= 15f;
-            bool aim5 = reached.Length > 5 && !float.IsNaN(reached[5]) && reached[5] <= 120f;
-            Console.WriteLine($"{name,-18} {levels}; {swallowed / (seconds / 60f):F1} objects/min ({swallowed} in {seconds:F0} s), score {hole.Point:F0}");
-            Console.WriteLine($"{"",-18} reached {times}; aims: L2 by 15 s {(aim2 ? "yes" : "NO")}, L5 by 120 s {(aim5 ? "yes" : "NO")}" +
-                (steering.GivenUp > 0 ? $"; {steering.GivenUp} targets given up" : "") + (errors > 0 ? $", {errors} error lines" : ""));
-            return errors == 0 && aim2 && (seconds < 120f || aim5);
-        }
-        finally
-        {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            Log.CloseFile();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
-        }
+        var name = CityBuilder.LayoutOf(city).Name;
+        string levels = string.Join(", ", Marks.Select((m, i) => i < mark ? $"{m:F0} s L{levelAt[i]}" : $"{m:F0} s -"));
+        string times = string.Join(", ", Enumerable.Range(2, reached.Length - 2).Where(l => !float.IsNaN(reached[l])).Select(l => $"L{l} {reached[l]:F1} s"));
+        bool aim2 = !float.IsNaN(reached[2]) && reached[2] <= 15f;
+        bool aim5 = reached.Length > 5 && !float.IsNaN(reached[5]) && reached[5] <= 120f;
+        Console.WriteLine($"{name,-18} {levels}; {swallowed / (seconds / 60f):F1} objects/min ({swallowed} in {seconds:F0} s), score {hole.Point:F0}");
+        Console.WriteLine($"{"",-18} reached {times}; aims: L2 by 15 s {(aim2 ? "yes" : "NO")}, L5 by 120 s {(aim5 ? "yes" : "NO")}" +
+            (steering.GivenUp > 0 ? $"; {steering.GivenUp} targets given up" : "") + (errors > 0 ? $", {errors} error lines" : ""));
+        return errors == 0 && aim2 && (seconds < 120f || aim5);
     }
 }
