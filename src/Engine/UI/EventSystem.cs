@@ -133,6 +133,32 @@ public static class EventSystem
     /// <summary>Pixels a press must move before a drag begins.</summary>
     public static int PixelDragThreshold { get; set; } = 10;
 
+    /// <summary>
+    /// An extra test for presses that belong to something drawn over the canvases without a layer of its own: true
+    /// when a screen point is over it. It takes part as a pointer layer just below the immediate-mode GUI; new code
+    /// adds an <see cref="IPointerLayer"/> instead.
+    /// </summary>
+    public static Func<Vector2, bool>? GuiHitTest
+    {
+        get => s_hitTestLayer.Test;
+        set
+        {
+            s_hitTestLayer.Test = value;
+            if (value is null) PointerLayers.Remove(s_hitTestLayer);
+            else PointerLayers.Add(s_hitTestLayer);
+        }
+    }
+
+    sealed class HitTestLayer : IPointerLayer
+    {
+        public Func<Vector2, bool>? Test;
+        public int LayerOrder => 150;
+        public bool BlocksAll => false;
+        public bool TakesPress(Vector2 screenPoint) => Test?.Invoke(screenPoint) ?? false;
+    }
+
+    static readonly HitTestLayer s_hitTestLayer = new();
+
     public static GameObject? CurrentSelectedGameObject => s_selected.IsAlive() ? s_selected : null;
 
     /// <summary>State of a pointer (null if it was never seen). Keeps the last pressed object after release.</summary>
@@ -172,6 +198,7 @@ public static class EventSystem
     {
         s_pointers.Clear();
         PointerLayers.Reset();
+        GuiHitTest = null;
         s_selected = null;
         Enabled = true;
         PixelDragThreshold = 10;

@@ -85,7 +85,7 @@ public static class Cities
     static void RedTower(CityPlanner p, BlockArea b)
     {
         // A red and white lattice tower in a temple garden, with a pagoda beside it.
-        p.AddBuilding(new Vector3(b.CenterX, 0, b.CenterZ), new Vector3(18, 86, 18), BuildingShape.Lattice, landmark: true, body: new Color32(225, 70, 40, 255));
+        p.AddBuilding(new Vector3(b.CenterX, 0, b.CenterZ), new Vector3(18, 86, 18), BuildingShape.Lattice, landmark: true, body: new Color32(205, 72, 46, 255));
         p.AddBuilding(new Vector3(b.InnerX + 4.5f, 0, b.InnerZ + b.InnerDepth - 4.5f), new Vector3(7, 16, 7), BuildingShape.Pagoda, body: new Color32(170, 40, 40, 255));
         for (int k = 0; k < 8; k++)
             p.AddTree(new Vector3(b.InnerX + 2 + k * (b.InnerWidth - 4) / 7, 0, b.InnerZ + 2), TreeKind.Cherry, 4.5f);
