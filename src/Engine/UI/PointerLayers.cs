@@ -29,6 +29,7 @@ public static class PointerLayers
     {
         public IPointerLayer? Owner;
         public int Frame;
+        public int LastSeen;
         public bool Decided;
     }
 
@@ -51,10 +52,11 @@ public static class PointerLayers
         int frame = Time.FrameCount;
         s_claims.TryGetValue(touch.FingerId, out var claim);
         if (touch.Phase == TouchPhase.Began && !(claim.Decided && claim.Frame == frame))
-        {
             claim = new Claim { Owner = Decide(touch.Position), Frame = frame, Decided = true };
-            s_claims[touch.FingerId] = claim;
-        }
+        // A claim not asked about in the last frame belongs to an earlier press (this one began unseen).
+        else if (claim.Decided && claim.LastSeen < frame - 1) claim = default;
+        claim.LastSeen = frame;
+        s_claims[touch.FingerId] = claim;
         // A layer that went away hands nothing back: its press is dropped, not given to the layers beneath.
         return claim.Decided ? claim.Owner : null;
     }
