@@ -24,7 +24,7 @@ public static class Log
     static string? s_filePath;
     static long s_written, s_dropped;
     static bool s_capReached;
-    static string? s_lastMessage;
+    static string? s_lastMessage, s_lastLine;
     static LogType s_lastType;
     static int s_repeats;
 
@@ -112,7 +112,8 @@ public static class Log
             FlushRepeatsLocked(stamp);
             s_lastType = type;
             s_lastMessage = message;
-            WriteLineLocked(new StringBuilder().Append(stamp).Append(' ').Append(TypeLabel(type)).Append(' ').Append(message).ToString());
+            s_lastLine = new StringBuilder().Append(stamp).Append(' ').Append(TypeLabel(type)).Append(' ').Append(message).ToString();
+            WriteLineLocked(s_lastLine);
             // Only exceptions carry their trace into the file; errors are one line each.
             if (type == LogType.Exception && stackTrace.Length > 0) WriteLineLocked(stackTrace.TrimEnd());
             FlushLocked();
@@ -131,7 +132,8 @@ public static class Log
         if (s_repeats == 0) return;
         int n = s_repeats;
         s_repeats = 0;
-        WriteLineLocked($"{stamp} ... repeated {n} times");
+        if (n == 1 && s_lastLine != null) WriteLineLocked(s_lastLine);
+        else WriteLineLocked($"{stamp} ... repeated {n} times");
     }
 
     static void WriteLineLocked(string text)
