@@ -81,18 +81,17 @@ public sealed class PlatformSettings
     {
         /// <summary>HTTPS address answering the country code as plain text; none by default (no request is made).</summary>
         public string? Endpoint { get; set; }
-        public float TimeoutSeconds { get; set; } = 5f;
+        public float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
     }
 
-    public const float MaxDelaySeconds = 600f, MinTimeoutSeconds = 0.1f, MaxTimeoutSeconds = 120f;
+    public const float MaxDelaySeconds = 600f, MinTimeoutSeconds = 0.1f, MaxTimeoutSeconds = 120f, DefaultTimeoutSeconds = 5f;
     public const int MaxDelayFrames = 36_000;
     public const double MaxRevenue = 1000;
 
-    // A value outside its range is pulled to the nearest end (a value that is no number at all to the fallback,
-    // else the lower end), with one line naming it.
-    static float InRange(string name, float value, float min, float max, float? fallback = null)
+    // A value outside its range is pulled to the nearest end, with one line naming it.
+    static float InRange(string name, float value, float min, float max)
     {
-        float result = float.IsNaN(value) ? fallback ?? min : Math.Clamp(value, min, max);
+        float result = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
         if (result != value) Log.Warning($"[Platform] {FileName}: {name} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; using {result.ToString(CultureInfo.InvariantCulture)}.");
         return result;
     }
@@ -157,7 +156,10 @@ public sealed class PlatformSettings
             s.Ads.BannerRevenue = InRange("ads.bannerRevenue", s.Ads.BannerRevenue, 0, MaxRevenue);
             s.Attribution.AttributionDelayFrames = InRange("attribution.attributionDelayFrames", s.Attribution.AttributionDelayFrames, 0, MaxDelayFrames);
             s.RemoteConfig.FetchDelaySeconds = InRange("remoteConfig.fetchDelaySeconds", s.RemoteConfig.FetchDelaySeconds, 0f, MaxDelaySeconds);
-            s.Country.TimeoutSeconds = InRange("country.timeoutSeconds", s.Country.TimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds, 5f);
+            // No time-out at all (0 or less) means the default one.
+            s.Country.TimeoutSeconds = s.Country.TimeoutSeconds > 0f
+                ? InRange("country.timeoutSeconds", s.Country.TimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds)
+                : DefaultTimeoutSeconds;
             return s;
         }
         catch (JsonException e)

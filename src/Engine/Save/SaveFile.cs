@@ -253,7 +253,7 @@ public static class SaveFile
             return;
         }
 
-        bool mainExists = File.Exists(path);
+        bool mainExists = Exists(path);
         var bak = TryRead(backup, out var bakError);
         if (bak != null)
         {
@@ -272,7 +272,7 @@ public static class SaveFile
         }
 
         _mainIsGood = false;
-        bool backupExists = File.Exists(backup);
+        bool backupExists = Exists(backup);
         if (!mainExists && !backupExists) return; // fresh install
 
         if (mainExists) _mainKeptAside = KeepCorruptCopy(path);
@@ -312,9 +312,9 @@ public static class SaveFile
         var bytes = Serialize();
         try
         {
-            if (_mainIsGood && File.Exists(path))
+            if (_mainIsGood && Exists(path))
                 AtomicFile.WriteAllBytes(path + BackupSuffix, File.ReadAllBytes(path));
-            else if (File.Exists(path) && !_mainKeptAside)
+            else if (Exists(path) && !_mainKeptAside)
                 _mainKeptAside = KeepCorruptCopy(path);
             AtomicFile.WriteAllBytes(path, bytes);
             _mainIsGood = true;
@@ -328,6 +328,9 @@ public static class SaveFile
             _unsaved = true;
         }
     }
+
+    // A link whose target does not exist yet counts as no file.
+    private static bool Exists(string file) => File.Exists(AtomicFile.ResolveLink(file));
 
     internal static byte[] Serialize()
     {
@@ -368,7 +371,7 @@ public static class SaveFile
         byte[] bytes;
         try
         {
-            if (!File.Exists(file)) { error = "missing"; return null; }
+            if (!Exists(file)) { error = "missing"; return null; }
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
