@@ -133,6 +133,33 @@ public sealed class LaunchFaultTests : IDisposable
                 using (JsonDocument.Parse(line)) { }
     }
 
+    [WindowFact]
+    public void A_window_destroyed_from_outside_counts_as_a_close()
+    {
+        var data = Path.Combine(_dir, "data");
+        using var game = GameProcess.Start(["--data-dir", data, "--seed", "1"]);
+        WaitFor(() => Booted(data), 90);
+        string window = "";
+        WaitFor(() => (window = Xdotool("search", "--pid", game.Id.ToString()).Split('\n')[0].Trim()) != "");
+        Xdotool("windowclose", window);
+
+        Assert.Equal(0, game.WaitForExit(60));
+        var log = File.ReadAllText(Path.Combine(data, "log.txt"));
+        Assert.Contains("the window is gone", log);
+        Assert.Contains("Quitting: saving and closing.", log);
+        AssertSavedFilesWhole(data);
+    }
+
+    static string Xdotool(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return output;
+    }
+
     static void AssertSavedFilesWhole(string data)
     {
         using (var save = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "gamesave.json"))))
