@@ -196,12 +196,11 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
+                string? prevProblem = null;
                 try { if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "log-prev.txt"), true); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"Cannot keep the previous log as log-prev.txt: {e.Message}");
-                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { prevProblem = e.Message; }
                 s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                if (prevProblem != null) Console.Error.WriteLine($"Cannot keep the previous log as log-prev.txt: {prevProblem}");
                 s_filePath = path;
                 s_written = 0;
                 s_dropped = 0;
