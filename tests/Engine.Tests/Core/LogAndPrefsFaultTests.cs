@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Sinkhole.Engine.Tests.Save;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Engine.Tests.Core;

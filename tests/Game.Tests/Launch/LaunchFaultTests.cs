@@ -106,11 +106,10 @@ public sealed class LaunchFaultTests : IDisposable
         using var _ = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(data, "gamesave.json")));
     }
 
-    [Fact]
+    [SmallDiskFact]
     public void A_disk_that_fills_during_a_run_neither_aborts_the_quit_nor_loses_a_saved_file()
     {
-        using var disk = SmallDisk.TryMount(1024);
-        if (disk == null) return;   // no tmpfs on this machine: the engine's full-disk tests still run
+        using var disk = SmallDisk.TryMount(1024)!;
         var data = Path.Combine(disk.Root, "data");
         using (var game = GameProcess.Start(["--headless", "--data-dir", data, "--seed", "1"]))
         {

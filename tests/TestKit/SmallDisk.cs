@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Sinkhole.Game.Tests.Launch;
+namespace Sinkhole.TestKit;
 
 /// <summary>A tiny tmpfs that can be filled to the last byte; only where this machine lets tests mount one.</summary>
 public sealed class SmallDisk : IDisposable
@@ -62,7 +62,7 @@ public sealed class SmallDisk : IDisposable
 }
 
 /// <summary>A test that needs <see cref="SmallDisk"/>; skipped where tmpfs cannot be mounted.</summary>
-public sealed class SmallDiskFactAttribute : FactAttribute
+public sealed class SmallDiskFactAttribute : Xunit.FactAttribute
 {
     public SmallDiskFactAttribute()
     {
