@@ -70,10 +70,16 @@ public sealed class WindowLifecycleTests
     }
 
     [WindowFact]
-    public void Minimise_pauses_restore_resumes_and_a_close_request_while_minimised_quits()
+    public void Minimise_pauses_restore_resumes_and_a_close_request_while_minimised_quits() => MinimiseThenQuit(closeRequest: true);
+
+    [WindowFact]
+    public void A_quit_request_from_another_thread_while_minimised_quits() => MinimiseThenQuit(closeRequest: false);
+
+    // The quit request from another thread is what the signal handler makes.
+    static void MinimiseThenQuit(bool closeRequest)
     {
         int framesWhileMinimised = -1;
-        RunWindow("lifecycle-minimise", window =>
+        RunWindow(closeRequest ? "lifecycle-minimise-close" : "lifecycle-minimise-quit", window =>
         {
             using var x = new X11Client();
             x.SetMinimised(window, true);
@@ -89,7 +95,8 @@ public sealed class WindowLifecycleTests
 
             x.SetMinimised(window, true);
             WaitFor(() => { lock (Probe.Pauses) return Probe.Pauses.Count >= 3; }, "second pause");
-            x.RequestClose(window);
+            if (closeRequest) x.RequestClose(window);
+            else Application.Quit();
             WaitFor(() => Probe.QuitSeen, "the quit sequence while minimised", 10);
         });
 
