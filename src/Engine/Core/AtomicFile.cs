@@ -71,6 +71,34 @@ public static class AtomicFile
 
     public const int MaxKeptCopies = 50;
 
+    /// <summary>
+    /// Makes <paramref name="copyPath"/> hold what <paramref name="path"/> holds now, replacing it atomically, while
+    /// <paramref name="path"/> stays in place: a hard link where the file system has them (no data written), else a
+    /// copy through <see cref="WriteAllBytes"/>. The original must only ever be replaced by rename, as this class does.
+    /// </summary>
+    public static void KeepPrevious(string path, string copyPath)
+    {
+        var full = ResolveLink(path);
+        var copy = ResolveLink(copyPath);
+        var dir = Path.GetDirectoryName(copy)!;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            var tmp = Path.Combine(dir, $".{Path.GetFileName(copy)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            if (link(full, tmp) == 0)
+            {
+                // A rename between two names of one file does nothing, so the temporary name may be left.
+                try { File.Move(tmp, copy, overwrite: true); }
+                finally
+                {
+                    try { File.Delete(tmp); } catch (IOException) { }
+                }
+                FlushDirectory(dir);
+                return;
+            }
+        }
+        WriteAllBytes(copy, File.ReadAllBytes(full));
+    }
+
     /// <summary>Removes temporary files left by a crash mid-write.</summary>
     public static void CleanTemporaries(string path)
     {
@@ -94,5 +122,6 @@ public static class AtomicFile
 
     [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
     [DllImport("libc", SetLastError = true)] static extern int close(int fd);
 }

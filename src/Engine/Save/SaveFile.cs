@@ -303,8 +303,8 @@ public static class SaveFile
         foreach (var (k, v) in values) Values[k] = v;
     }
 
-    // The last good file is never removed before its successor is on disk: the backup is written as a copy of
-    // the main file, then the main file is replaced atomically. A failed write keeps the values in memory, is
+    // The last good file is never removed before its successor is on disk: the backup becomes a second name of
+    // the main file (or a copy), then the main file is replaced atomically. A failed write keeps the values in memory, is
     // logged once, and the next save tries again.
     private static void Persist()
     {
@@ -313,7 +313,7 @@ public static class SaveFile
         try
         {
             if (_mainIsGood && Exists(path))
-                AtomicFile.WriteAllBytes(path + BackupSuffix, File.ReadAllBytes(path));
+                AtomicFile.KeepPrevious(path, path + BackupSuffix);
             else if (Exists(path) && !_mainKeptAside)
                 _mainKeptAside = KeepCorruptCopy(path);
             AtomicFile.WriteAllBytes(path, bytes);

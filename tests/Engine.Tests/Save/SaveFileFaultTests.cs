@@ -102,20 +102,21 @@ public sealed class SaveFileFaultTests : IDisposable
         SaveFile.Save("name", "before");
         disk.Fill();
 
-        for (int i = 0; i < 20; i++) SaveFile.Save("name", new string('x', 1000 + i));   // every one fails
+        // Larger than the space the replaced copies give back: every one fails.
+        for (int i = 0; i < 20; i++) SaveFile.Save("name", new string('x', 20_000 + i));
 
         Assert.Single(_log.Errors, e => e.Contains("cannot be written"));
         var onDisk = SaveFile.TryRead(path, out var error);
         Assert.True(onDisk != null, error);
         Assert.True(SaveFile.TryRead(path + SaveFile.BackupSuffix, out _) != null);
-        Assert.Empty(Directory.EnumerateFiles(disk.Root, "*.tmp"));
+        Assert.Empty(Directory.EnumerateFiles(disk.Root, "*.tmp").Select(Path.GetFileName));
 
         disk.Free();
         SaveFile.Save("level", 4);
         SaveFile.Reset();
         SaveFile.Init(path);
         Assert.Equal(4, SaveFile.Load("level", 0));
-        Assert.Equal(new string('x', 1019), SaveFile.Load("name", ""));
+        Assert.Equal(new string('x', 20_019), SaveFile.Load("name", ""));
         SaveFile.Reset();
     }
 
