@@ -5,7 +5,6 @@ using Sinkhole.TestKit;
 namespace Sinkhole.Game.Tests.Launch;
 
 /// <summary>The game process against bad folders, a second instance, signals and a disk that fills.</summary>
-[Trait("Category", "Process")]
 public sealed class LaunchFaultTests : IDisposable
 {
     readonly string _dir = TestHost.NewTempDir();
@@ -133,6 +132,7 @@ public sealed class LaunchFaultTests : IDisposable
     }
 
     [WindowFact]
+    [Trait("Category", "Window")]
     public void A_window_destroyed_from_outside_counts_as_a_close()
     {
         var data = Path.Combine(_dir, "data");
