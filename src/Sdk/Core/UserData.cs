@@ -118,6 +118,7 @@ public sealed class UserData
         var s = Instance;
         object? boxed = value;
         s._data[key] = boxed;
+        s._reportedMismatches.Remove(key);
         // Marked before the callbacks run, so a failing callback cannot leave the value unsaved.
         s._hasChanges = true;
         if (s._dataChangeCallbacks.TryGetValue(key, out var list))
