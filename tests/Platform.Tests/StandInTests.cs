@@ -50,6 +50,45 @@ public sealed class SettingsTests
     }
 }
 
+public sealed class SettingsRangeTests
+{
+    [Theory]
+    [InlineData("""{ "country": { "timeoutSeconds": 1e30 } }""", "country.timeoutSeconds")]
+    [InlineData("""{ "country": { "timeoutSeconds": 0.001 } }""", "country.timeoutSeconds")]
+    [InlineData("""{ "ads": { "rewardedSeconds": 1e30 } }""", "ads.rewardedSeconds")]
+    [InlineData("""{ "ads": { "interstitialRevenue": -4 } }""", "ads.interstitialRevenue")]
+    [InlineData("""{ "attribution": { "attributionDelayFrames": 2000000000 } }""", "attribution.attributionDelayFrames")]
+    public void Out_of_range_values_are_clamped_with_one_line_each_and_the_services_start(string json, string name)
+    {
+        using var log = new LogCapture();
+        var s = PlatformSettings.Parse(json);
+        Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains(name));
+        Assert.Empty(log.Errors);
+        Assert.InRange(s.Country.TimeoutSeconds, PlatformSettings.MinTimeoutSeconds, PlatformSettings.MaxTimeoutSeconds);
+        Assert.InRange(s.Ads.RewardedSeconds, 0f, PlatformSettings.MaxDelaySeconds);
+        Assert.InRange(s.Attribution.AttributionDelayFrames, 0, PlatformSettings.MaxDelayFrames);
+        // What used to overflow: the country look-up's time-out.
+        _ = new HttpCountryLookup(null, TimeSpan.FromSeconds(s.Country.TimeoutSeconds));
+    }
+}
+
+public sealed class JsonLinesRecorderTests
+{
+    [Theory]
+    [InlineData("{\"a\":1}\n{\"b\":2}\n{\"cut", "{\"a\":1}\n{\"b\":2}\n")]
+    [InlineData("{\"cut", "")]
+    [InlineData("{\"a\":1}\n", "{\"a\":1}\n")]
+    public void A_cut_off_last_line_is_trimmed_when_the_file_is_opened(string before, string kept)
+    {
+        using var t = TestHost.Create();
+        var path = Path.Combine(t.DataDir, "events.jsonl");
+        File.WriteAllText(path, before);
+        var recorder = new JsonLinesRecorder(path);
+        recorder.Append(new System.Text.Json.Nodes.JsonObject { ["n"] = 3 });
+        Assert.Equal(kept + "{\"n\":3}\n", File.ReadAllText(path));
+    }
+}
+
 public sealed class AdMediationTests
 {
     static LocalAdMediation Make(Action<PlatformSettings.AdSettings>? configure = null)
