@@ -6,11 +6,7 @@ using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Sinkhole.Engine.Physics;
 using Sinkhole.Engine;
-using Sinkhole.Engine.Hosting;
-using Sinkhole.Engine.Save;
 using Sinkhole.Game.Content.Cities;
-using Sinkhole.Game.Match;
-using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Bench;
 
@@ -36,61 +32,48 @@ public static class FrameAllocBench
 
     static void Once(int city, float seconds)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-allocs", Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var match = new HeadlessMatch("allocs", city, FrameTime);
+        var host = match.Host;
+        var hole = match.Hole;
+        if (hole is null) return;
+        var start = hole.Transform.Position;
+        var press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        float radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
+        host.Scripted.Touch(0, press);
+        int frame = 0;
+        void Step()
         {
-            using var host = ScriptedMinuteBench.NewMatchHost(city, dir);
-            SceneManager.LoadScene(4);
-            host.Step(2);
-            var hole = GameManager.Instance?.PlayerHole;
-            if (hole is null) { Console.Error.WriteLine($"city {city}: the match did not start"); return; }
-            var start = hole.Transform.Position;
-            var press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-            float radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
-            host.Scripted.Touch(0, press);
-            int frame = 0;
-            void Step()
-            {
-                host.Scripted.Move(0, press + radius * ScriptedMinuteBench.SteerAt(start, hole.Transform.Position, frame * FrameTime));
-                frame++;
-                host.Step();
-            }
-
-            for (int i = 0; i < SettleFrames; i++) Step();
-            int frames = (int)MathF.Ceiling(seconds / FrameTime);
-            // First the frames alone (the probe's own tables would count), then as many again with the probe.
-            var perFrame = new long[frames];
-            for (int i = 0; i < frames; i++)
-            {
-                long b = GC.GetAllocatedBytesForCurrentThread();
-                Step();
-                perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
-            }
-
-            var probe = new PartBytes();
-            FrameProbe.Current = probe;
-            for (int i = 0; i < frames; i++) Step();
-            FrameProbe.Current = null;
-            string raw = RawJitter(PhysicsWorld.Current, (int)(frames * FrameTime / Math.Max(1e-4f, Time.FixedDeltaTime)));
-            host.Scripted.Release(0);
+            host.Scripted.Move(0, press + radius * ScriptedMinuteBench.SteerAt(start, hole.Transform.Position, frame * FrameTime));
+            frame++;
             host.Step();
-            long[] sorted = (long[])perFrame.Clone();
-            Array.Sort(sorted);
-            int allocating = perFrame.Count(b => b > 0);
-            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
-                $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
-            Console.WriteLine("  where, over the next " + frames + " frames (self bytes of each part):");
-            probe.Print(frames);
-            Console.WriteLine("  " + raw);
         }
-        finally
+
+        for (int i = 0; i < SettleFrames; i++) Step();
+        int frames = (int)MathF.Ceiling(seconds / FrameTime);
+        // First the frames alone (the probe's own tables would count), then as many again with the probe.
+        var perFrame = new long[frames];
+        for (int i = 0; i < frames; i++)
         {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            Log.CloseFile();
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            long b = GC.GetAllocatedBytesForCurrentThread();
+            Step();
+            perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
         }
+
+        var probe = new PartBytes();
+        FrameProbe.Current = probe;
+        for (int i = 0; i < frames; i++) Step();
+        FrameProbe.Current = null;
+        string raw = RawJitter(PhysicsWorld.Current, (int)(frames * FrameTime / Math.Max(1e-4f, Time.FixedDeltaTime)));
+        host.Scripted.Release(0);
+        host.Step();
+        long[] sorted = (long[])perFrame.Clone();
+        Array.Sort(sorted);
+        int allocating = perFrame.Count(b => b > 0);
+        Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
+            $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
+        Console.WriteLine("  where, over the next " + frames + " frames (self bytes of each part):");
+        probe.Print(frames);
+        Console.WriteLine("  " + raw);
     }
 
     /// <summary>
