@@ -236,7 +236,7 @@ internal static class RenderCollector
     /// away, between heights <paramref name="low"/> and <paramref name="high"/>: the map's texels cover only
     /// what can be seen. Its size moves in steps of an eighth of an octave and its centre in whole texels, so
     /// shadow edges do not swim while the camera follows. The sphere of the shadow distance when that part is
-    /// empty or unknown.
+    /// empty or unknown, or wider than the shadow distance.
     /// </summary>
     internal static Matrix4x4 FittedLightViewProjection(Camera cam, Quaternion lightRotation, float distance, int resolution, float low, float high)
     {
@@ -261,6 +261,9 @@ internal static class RenderCollector
         int texels = Math.Max(16, resolution);
         float size = MathF.Max(max.X - min.X, max.Y - min.Y) * (1f + 8f / texels); // a few texels' room for the filter
         size = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(size, 0.01f)) * 8f) / 8f);
+        // A view that reaches far past the shadow distance keeps the sphere: a map wider than it would cost
+        // casters and texel size for shadows far away.
+        if (size > distance) return LightViewProjection(cam, lightRotation, distance, resolution);
         float texel = size / texels;
         float cx = MathF.Floor((min.X + max.X) * 0.5f / texel) * texel, cy = MathF.Floor((min.Y + max.Y) * 0.5f / texel) * texel;
         Vector3 eye = Vector3.Transform(new Vector3(cx, cy, min.Z - LightBoxBack), rot);

@@ -227,8 +227,12 @@ public class CullingAndSortTests
     {
         using var host = TestHost.Create();
         Camera cam = ShadowScene();
+        // Within 80 units this view is wider than 80: the map stays the sphere of the shadow distance.
+        Assert.Equal(RenderSettings.ShadowDistance, Collect(cam).ShadowMapWorldSize, 3);
+        RenderSettings.ShadowDistance = 120f; // the view's part within it is narrower than that, so the map is fitted
 
         RenderFrame f = Collect(cam);
+        Assert.True(f.ShadowMapWorldSize < 120f, $"map {f.ShadowMapWorldSize} units wide");
         int res = f.ShadowResolution;
         Vector2 Map(RenderFrame frame, Vector3 p)
         {
