@@ -90,10 +90,11 @@ public sealed class RenderFrame
     public Color SkyTop = new(0.42f, 0.64f, 0.9f);
     public Color SkyHorizon = new(0.78f, 0.87f, 0.96f);
 
-    public readonly List<DrawItem> Opaque = [];
+    // Sized for a busy match view up front, so that panning to a denser part of a city does not grow them mid-match.
+    public readonly List<DrawItem> Opaque = new(1024);
     public readonly List<Batch> OpaqueBatches = [];
-    public readonly List<DrawItem> Transparent = [];
-    public readonly List<DrawItem> Casters = [];
+    public readonly List<DrawItem> Transparent = new(256);
+    public readonly List<DrawItem> Casters = new(1024);
     public readonly List<Batch> CasterBatches = [];
     public readonly List<GroundItem> Grounds = [];
     public readonly List<LineItem> Lines = [];
