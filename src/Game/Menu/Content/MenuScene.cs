@@ -270,8 +270,9 @@ public static class MenuScene
         hub._scoreFields.Add(Counter(hubRoot, CurrencyType.Money, "COINS", Gold, new Vector2(-110, 0)));
         hub._scoreFields.Add(Counter(hubRoot, CurrencyType.Gem, "GEMS", Gem, new Vector2(100, 0)));
 
-        var title = At("Title", t, new Vector2(0f, 1f), new Vector2(28, -10), new Vector2(360, 64));
-        Label("Text", title, Vector2.Zero, new Vector2(360, 64), "SINKHOLE", 48, TextLight, TextAnchor.MiddleLeft, bold: true);
+        var title = At("Title", t, new Vector2(0f, 1f), new Vector2(14, -14), new Vector2(250, 56), typeof(Image));
+        Box(title, Bar);
+        Label("Text", title, Vector2.Zero, new Vector2(230, 50), "SINKHOLE", 38, TextLight, bold: true);
     }
 
     static UI_ScoreField Counter(RectTransform hub, CurrencyType type, string name, Color color, Vector2 pos)
@@ -280,8 +281,8 @@ public static class MenuScene
         Box(rt, Bar);
         var coin = Centered("Icon", rt, new Vector2(-72, 0), new Vector2(34, 34), typeof(Image));
         Box(coin, color, rounded: false).Sprite = Circle;
-        Label("Name", rt, new Vector2(-16, 12), new Vector2(80, 20), name, 14, Muted, TextAnchor.MiddleLeft);
-        var amount = Label("Amount", rt, new Vector2(18, -7), new Vector2(148, 30), "0", 26, TextLight, TextAnchor.MiddleLeft, bold: true);
+        Label("Name", rt, new Vector2(-14, 0), new Vector2(64, 30), name, 15, Muted, TextAnchor.MiddleLeft);
+        var amount = Label("Amount", rt, new Vector2(44, 0), new Vector2(92, 34), "0", 26, TextLight, TextAnchor.MiddleRight, bold: true);
         var gained = Label("Gained", rt, new Vector2(0, -40), new Vector2(180, 24), "", 20, color);
         var field = rt.GameObject.AddComponent<UI_ScoreField>();
         field._currencyType = type;
@@ -342,7 +343,7 @@ public static class MenuScene
 
     static void BuildToast(Transform t)
     {
-        var rt = At("Toast", t, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(560, 56), typeof(Image), typeof(CanvasGroup));
+        var rt = At("Toast", t, new Vector2(0.5f, 1f), new Vector2(0, -92), new Vector2(560, 56), typeof(Image), typeof(CanvasGroup));
         Box(rt, Ink);
         var toast = rt.GameObject.AddComponent<UI_TextFeedbackHandler>();
         toast._feedbackText = Label("Text", rt, Vector2.Zero, new Vector2(540, 48), "", 28, TextLight, bold: true);
