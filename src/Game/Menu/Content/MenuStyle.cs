@@ -16,6 +16,7 @@ public static class MenuStyle
     public static readonly Color Bar = new(0.08f, 0.1f, 0.2f, 0.92f);
     public static readonly Color Panel = new(0.12f, 0.15f, 0.28f, 0.94f);
     public static readonly Color Card = new(0.2f, 0.24f, 0.4f, 1f);
+    public static readonly Color Chosen = new(0.22f, 0.45f, 0.78f, 1f);
     public static readonly Color Accent = new(0.35f, 0.78f, 0.98f, 1f);
     public static readonly Color Go = new(0.27f, 0.76f, 0.38f, 1f);
     public static readonly Color Gold = new(1f, 0.8f, 0.25f, 1f);

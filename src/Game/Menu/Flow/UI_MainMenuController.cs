@@ -160,6 +160,7 @@ public sealed class UI_MainMenuController : Behaviour
             ["ButtonIndex"] = type,
         });
         SaveFile.Save(NotificationKey(type), false);
+        if (tabToOpen.IsHavingButton) tabToOpen.TabButton?.HandleNotificationIcon(false);
 
         var open = _currentOpenTab;
         _currentOpenTab = tabToOpen;

@@ -154,7 +154,7 @@ public sealed class UI_PowerUpChoiceScreen : UI_PlainScreen
         var skills = SOCenterManager.Instance?.SkillsDataSo.SkillDataList;
         foreach (var (type, card, count) in Cards)
         {
-            card.Color = type == chosen ? MenuStyle.Accent : MenuStyle.Card;
+            card.Color = type == chosen ? MenuStyle.Chosen : MenuStyle.Card;
             int defaultAmount = skills?.Find(s => s.SkillType == type)?.DefaultAmount ?? 0;
             count.Value = "x" + DataCenterManager.GetSkillInventoryAmount(type, defaultAmount);
         }
