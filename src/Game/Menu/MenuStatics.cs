@@ -11,5 +11,6 @@ internal static class MenuStatics
         CameraFollower.ResetStatics();
         InputEventHandler.ResetStatics();
         MenuFeel.ResetStatics();
+        UI_SkinsScreenController.ResetStatics();
     }
 }

@@ -36,7 +36,6 @@ public static class MenuScene
     // Screens of tabs whose own screen comes later: what the player sees meanwhile.
     static readonly Dictionary<TabType, (string Title, string Body)> PlainTexts = new()
     {
-        [TabType.SkinsTab] = ("SKINS", "New looks for your hole are on their way."),
         [TabType.CityTab] = ("CITIES", "More cities to swallow are on their way."),
         [TabType.TrophyRoadTab] = ("TROPHY ROAD", "Win trophies in matches to climb the road."),
         [TabType.CrownRoadTab] = ("BATTLE PASS", "Earn battle points in matches to unlock rewards."),
@@ -166,7 +165,7 @@ public static class MenuScene
             View(TabType.HomeTab, home, 24f),
             View(TabType.LevelEndTab, home, 24f),
             View(TabType.SkillSelectionTab, new Vector3(0f, 5f, -8f), 30f),
-            View(TabType.SkinsTab, new Vector3(-1.6f, 2.6f, -5f), 24f, 10f),
+            View(TabType.SkinsTab, new Vector3(-3.1f, 2.5f, -5f), 24f),
             View(TabType.CityTab, new Vector3(3f, 6f, -7f), 36f, -20f),
             View(TabType.TrophyRoadTab, new Vector3(0f, 9f, -6f), 52f),
             View(TabType.CrownRoadTab, new Vector3(-3f, 8f, -6f), 48f, 25f),
@@ -203,9 +202,11 @@ public static class MenuScene
         Box(tabBar, Bar, rounded: false, raycast: true);
         BuildTopBar(t);
 
+        SkinsScreenBuilder.FillTemplates(CatalogueContent.Shared);
         var homeScreen = Home(screens);
         var plain = new Dictionary<TabType, UI_PlainScreen> { [TabType.HomeTab] = homeScreen };
         foreach (var (type, text) in PlainTexts) plain[type] = Plain(screens, type, text.Title, text.Body);
+        plain[TabType.SkinsTab] = SkinsScreenBuilder.Build(screens, Screen<UI_SkinsScreenController>);
         plain[TabType.SkillSelectionTab] = PowerUpChoice(screens);
         plain[TabType.LevelEndTab] = LastResult(screens);
 
