@@ -12,5 +12,6 @@ internal static class MenuStatics
         InputEventHandler.ResetStatics();
         MenuFeel.ResetStatics();
         UI_SkinsScreenController.ResetStatics();
+        UI_TrophyRoadManager.ResetStatics();
     }
 }

@@ -20,6 +20,7 @@ public static class MenuStyle
     public static readonly Color Accent = new(0.35f, 0.78f, 0.98f, 1f);
     public static readonly Color Go = new(0.27f, 0.76f, 0.38f, 1f);
     public static readonly Color Gold = new(1f, 0.8f, 0.25f, 1f);
+    public static readonly Color Trophy = new(1f, 0.55f, 0.22f, 1f);
     public static readonly Color Gem = new(0.75f, 0.45f, 1f, 1f);
     public static readonly Color Alert = new(0.95f, 0.3f, 0.3f, 1f);
     public static readonly Color Locked = new(0.3f, 0.32f, 0.4f, 1f);
