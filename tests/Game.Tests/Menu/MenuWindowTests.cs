@@ -39,18 +39,23 @@ public sealed class MenuWindowTests : IDisposable
     sealed class Opener : Behaviour
     {
         public TabType Tab;
+        public Action? Then;
         int _frames;
 
         protected override void Update()
         {
             if (++_frames == 10 && Tab != TabType.HomeTab) UI_MainMenuController.Instance?.ShowTab(Tab);
+            if (_frames == 25) Then?.Invoke();
         }
     }
 
-    static string Shoot(string name, TabType tab) => WindowCapture.Screenshot(name, () =>
+    static string Shoot(string name, TabType tab, Action? before = null, Action? then = null) => WindowCapture.Screenshot(name, () =>
     {
+        before?.Invoke();
         var o = new GameObject("Opener");
-        o.AddComponent<Opener>().Tab = tab;
+        var opener = o.AddComponent<Opener>();
+        opener.Tab = tab;
+        opener.Then = then;
         GameObject.DontDestroyOnLoad(o);
     }, frames: 45, registerScenes: () =>
     {
@@ -86,6 +91,18 @@ public sealed class MenuWindowTests : IDisposable
         Assert.True(bar.b > bar.r && bar.r + bar.g + bar.b < 200, $"the tab bar should be dark blue, drew {bar}");
         var hole = Pixel(path, 640, 380);
         Assert.True(hole.r + hole.g + hole.b < 120, $"the hole's opening should be dark, drew {hole}");
+    }
+
+    [WindowFact]
+    public void A_claimed_skin_on_the_trophy_road_pops_up_with_its_name_and_equip()
+    {
+        var path = Shoot("menu-trophy-popup", TabType.TrophyRoadTab, () => DataCenterManager.TrophyPoint = 200, () =>
+        {
+            var road = UI_TrophyRoadManager.Instance!;
+            for (int i = 0; i <= 9; i++) road.Checkpoints[i].Reward!.ClaimReward();
+        });
+        Near(MenuStyle.Go, Pixel(path, 740, 520), "EQUIP button");
+        Near(MenuStyle.Panel, Pixel(path, 415, 420), "popup panel");
     }
 
     [WindowTheory]
