@@ -237,3 +237,64 @@ public sealed class SkinsScreenTests : MenuTestBase
         Assert.False(Skin(0).HighlightParent!.ActiveSelf);
     }
 }
+
+/// <summary>Colour variants of a skin and the profile corner's level bar.</summary>
+public sealed class SkinVariantAndProfileTests : MenuTestBase
+{
+    static readonly Template VariantButton = new("Variant", go =>
+    {
+        go.AddComponent<RectTransform>();
+        var b = go.AddComponent<UI_ColorVariantButton>();
+        b._button = go.AddComponent<Button>();
+        b._colorImage = go.AddComponent<Image>();
+    });
+
+    [Fact]
+    public void A_skin_with_three_colours_shows_three_of_five_buttons_and_a_locked_skin_is_tried_on_unsaved()
+    {
+        var skins = CatalogueContent.Shared.YouTabDataSO.SkinDataList;
+        skins[0].VariantSkinInfos = Enumerable.Range(0, 5).Select(v => new VariantSkinInfo { Type = (SkinVariantType)v, MainColor = Color.Red }).ToList();
+        skins[1].VariantSkinInfos = Enumerable.Range(0, 3).Select(v => new VariantSkinInfo { Type = (SkinVariantType)v, MainColor = Color.Blue }).ToList();
+        EnterMenu();
+        var row = new GameObject("Row").AddComponent<UI_ColorVariantsController>();
+        row._variantButtonTemplate = VariantButton;
+        row.Initialize();
+        Assert.Equal(5, row.Buttons.Count);
+        row.SetReadyBeforeOpen(1, SkinType.SkinType1);
+        Assert.Equal([true, true, true, false, false], row.Buttons.Select(b => b.GameObject.ActiveSelf));
+        Assert.True(row.Buttons[0].GetSelectiveness()); // the saved colour is the default one
+
+        row.Buttons[2].OnClick();
+        Assert.True(row.Buttons[2].GetSelectiveness());
+        Assert.False(row.Buttons[0].GetSelectiveness());
+        Assert.Equal(SkinVariantType.Default, DataCenterManager.GetCurrentSkinVariant(SkinType.SkinType1, 1)); // skin 1 is not owned
+
+        row.SetReadyBeforeOpen(0, SkinType.SkinType1);
+        row.Buttons[4].OnClick();
+        Assert.Equal(SkinVariantType.Variant4, DataCenterManager.GetCurrentSkinVariant(SkinType.SkinType1, 0));
+        row.UpdateContent(null);
+        Assert.All(row.Buttons, b => Assert.False(b.GameObject.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(1, 5000, 2500, 0.5f)]
+    [InlineData(1, 5000, 9000, 1f)]
+    [InlineData(3, 1000, 2500, 0.5f)]
+    [InlineData(3, 1000, 100, 0f)]
+    [InlineData(0, 5000, 100, 0f)] // no span at level 0
+    public void The_level_bar_is_the_score_past_the_levels_start_over_its_span(int level, int each, int score, float expected) =>
+        Assert.Equal(expected, UI_ProfileInfoCorner.LevelProgress(level, each, score), 3);
+
+    [Fact]
+    public void The_profile_corner_shows_the_nickname_and_saves_a_new_one()
+    {
+        EnterMenu();
+        var corner = new GameObject("Corner").AddComponent<UI_ProfileInfoCorner>();
+        corner._nickName = new GameObject("Nick", typeof(RectTransform), typeof(Text)).GetComponent<Text>();
+        corner.UpdateProfileCorner();
+        Assert.Equal("YOU", corner._nickName!.Value);
+        corner.OnNickChanged("Mole");
+        Assert.Equal("Mole", DataCenterManager.Nickname);
+        Assert.Equal("Mole", corner._nickName.Value);
+    }
+}

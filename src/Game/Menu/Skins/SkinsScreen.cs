@@ -166,6 +166,7 @@ public sealed class UI_SkinsScreenTab : Behaviour
     public RectTransform? _boughtContentParent, _onSaleContentParent;
     public GameObject? _boughtAreaParent, _onSaleAreaParent, _seperatorBarVisualParent;
     public ScrollRect? _scrollRect;
+    public UI_ColorVariantsController? _colorVariantsController;
     public Action? _onOpened;
 
     UI_PurchasableBehaviour? _interactedPurchasable;
@@ -185,6 +186,7 @@ public sealed class UI_SkinsScreenTab : Behaviour
     {
         _purchasedList = new List<UI_PurchasableBehaviour>();
         _items.Clear();
+        _colorVariantsController?.Initialize();
         foreach (var inner in _innerTabs)
         {
             var tab = inner;
@@ -240,6 +242,7 @@ public sealed class UI_SkinsScreenTab : Behaviour
             int current = DataCenterManager.GetCurrentSkin(SkinType);
             _interactedPurchasable = Item(current);
             var focus = _interactedPurchasable?.PurchasableItemData;
+            _colorVariantsController?.SetReadyBeforeOpen(current, SkinType);
             if (focus != null) UI_SkinsScreenController.Instance?.SkinNameFieldRef?.UpdateName(focus.Name, focus.Rarity);
             UI_SkinsScreenController.Instance?.ClaimButton?.SetButtonStatus(ClaimButtonStatus.Selected, "");
             RefreshItems();
@@ -314,6 +317,7 @@ public sealed class UI_SkinsScreenTab : Behaviour
 
     public void UpdatePurchasedList(int id)
     {
+        _colorVariantsController?.SaveCurrentButtonVariant();
         var item = Item(id);
         if (item != null)
         {
@@ -334,6 +338,9 @@ public sealed class UI_SkinsScreenTab : Behaviour
         _interactedPurchasable?.SetHighlightStatus(false);
         _interactedPurchasable = Item(newSkinID);
         _interactedPurchasable?.SetHighlightStatus(true);
+        if (PurchasableContentType == PurchasableContentType.Skin)
+            _colorVariantsController?.UpdateContent(SOCenterManager.Instance?.YouTabDataSO.SkinDataList
+                .Find(s => s.SkinType == SkinType && s.PurchasableItemData.ID == newSkinID));
     }
 
     void Rebuild()
