@@ -111,10 +111,10 @@ public sealed class CatalogueTests : MenuTestBase
         Assert.Equal([0, 1, 2, 3], cities.Select(x => x.ID));
         Assert.Equal(CityStatus.Selected_UnConquered, cities[0].DefaultStatus);
         Assert.All(cities.Skip(1), x => Assert.NotEmpty(x.PrerequisiteData));
-        // Battle road tiers rise, each with a reward on both tracks.
+        // Battle road tiers numbered from 1 (the first next-to-claim id), each step needing points, rewards on both tracks.
         var tiers = c.GraveyardDataSo.GraveyardCheckpoints;
-        Assert.NotEmpty(tiers);
-        for (int i = 1; i < tiers.Count; i++) Assert.True(tiers[i].RequiredAmountToPass > tiers[i - 1].RequiredAmountToPass);
+        Assert.Equal(Enumerable.Range(1, tiers.Count), tiers.Select(t => t.CheckpointID));
+        Assert.All(tiers, t => Assert.True(t.RequiredAmountToPass > 0));
         Assert.All(tiers, t => Assert.True(t.DoesHaveFreeReward && t.DoesHavePremiumReward));
         // Leagues Bronze to Diamond from 0 wins, at least three tutorial pages.
         Assert.Equal(Enum.GetValues<RankType>(), CatalogueContent.Leagues.Select(l => l.RankType));

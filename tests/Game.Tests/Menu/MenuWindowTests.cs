@@ -116,7 +116,7 @@ public sealed class MenuWindowTests : IDisposable
     {
         var path = Shoot("menu-" + tab, tab);
         // The panel's corner area, clear of its text.
-        var (x, y) = tab switch { TabType.SkillSelectionTab => (200, 170), TabType.SkinsTab => (660, 120), TabType.TrophyRoadTab => (40, 200), _ => (345, 460) };
+        var (x, y) = tab switch { TabType.SkillSelectionTab => (200, 170), TabType.SkinsTab => (660, 120), TabType.TrophyRoadTab or TabType.CrownRoadTab => (40, 200), _ => (345, 460) };
         var panel = Pixel(path, x, y);
         Near(MenuStyle.Panel, panel, tab + " panel");
     }

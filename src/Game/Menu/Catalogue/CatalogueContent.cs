@@ -196,7 +196,7 @@ public static class CatalogueContent
         return c;
     }
 
-    // Twelve tiers of 120 battle points each (a match gives 5 to 100): coins on the free track, gems, power-ups
+    // Twelve tiers (ids from 1) of 120 battle points each, each requirement counted after the tier before (a match gives 5 to 100): coins on the free track, gems, power-ups
     // and big coin bags on the premium track.
     static GraveyardDataSO BattleRoad()
     {
@@ -223,7 +223,7 @@ public static class CatalogueContent
             };
             road.GraveyardCheckpoints.Add(new RewardPathCheckpoint
             {
-                CheckpointID = i, RequiredAmountToPass = 120 * (i + 1),
+                CheckpointID = i + 1, RequiredAmountToPass = 120,
                 DoesHaveFreeReward = true, FreeRewardData = free, DoesHavePremiumReward = true, PremiumRewardData = premium,
             });
         }

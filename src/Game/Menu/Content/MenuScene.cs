@@ -37,7 +37,6 @@ public static class MenuScene
     static readonly Dictionary<TabType, (string Title, string Body)> PlainTexts = new()
     {
         [TabType.CityTab] = ("CITIES", "More cities to swallow are on their way."),
-        [TabType.CrownRoadTab] = ("BATTLE PASS", "Earn battle points in matches to unlock rewards."),
         [TabType.RankTab] = ("LEAGUES", "Win matches to rise from Bronze to Diamond."),
     };
 
@@ -207,6 +206,7 @@ public static class MenuScene
         foreach (var (type, text) in PlainTexts) plain[type] = Plain(screens, type, text.Title, text.Body);
         plain[TabType.SkinsTab] = SkinsScreenBuilder.Build(screens, Screen<UI_SkinsScreenController>);
         plain[TabType.TrophyRoadTab] = TrophyRoadBuilder.Build(screens, Screen<UI_TrophyRoadManager>);
+        plain[TabType.CrownRoadTab] = BattleRoadBuilder.Build(screens, Screen<GraveyardScreenManager>);
         plain[TabType.SkillSelectionTab] = PowerUpChoice(screens);
         plain[TabType.LevelEndTab] = LastResult(screens);
 

@@ -213,7 +213,7 @@ public static class TrophyRoadBuilder
         return j;
     }
 
-    static ClaimableRewardPopup Popup(Transform screen)
+    public static ClaimableRewardPopup Popup(Transform screen)
     {
         var root = Stretch(Node("RewardPopup", screen, typeof(Image)));
         Box(root, new Color(0.02f, 0.03f, 0.08f, 0.7f), rounded: false, raycast: true);
