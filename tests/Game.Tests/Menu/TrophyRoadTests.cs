@@ -192,3 +192,41 @@ public sealed class TrophyRoadTests : MenuTestBase
         Assert.False(road._rightButton!.IsOpen);
     }
 }
+
+/// <summary>Crediting trophies earned in a match on the progress widget.</summary>
+public sealed class TrophyCreditTests : MenuTestBase
+{
+    [Fact]
+    public void Crediting_across_two_checkpoints_moves_the_index_twice_and_turns_the_rank_dot_on_once()
+    {
+        var road = CatalogueContent.Shared.TrophyRoadSo.CheckpointDataList;
+        road[2].NewRankReached = true; // 31
+        road[3].NewRankReached = true; // 48
+        DataCenterManager.TrophyPoint = 20;
+        EnterMenu();
+        var widget = UI_TrophyRoadManager.Instance!.TrophyRoadProgressMenuController!;
+        Assert.Equal(2, DataCenterManager.TrophyRoadCurrentCheckpointID); // 15 passed, 31 next
+        widget.ShowTrophyEarnings(30); // to 50: passes 31 and 48
+        Host.RunFor(1f);
+        Assert.Equal(50, DataCenterManager.TrophyPoint);
+        Assert.Equal(4, DataCenterManager.TrophyRoadCurrentCheckpointID);
+        Assert.True(DataCenterManager.NewTrophyRankNotifOn);
+        Assert.Equal("50", widget._trophyCountText!.Value);
+        Assert.Equal("2 / 18", widget._progressText!.Value); // 48 passed, 66 next
+        Assert.Equal(CheckpointStatus.Completed, UI_TrophyRoadManager.Instance.Checkpoints[3].CheckpointStatus);
+    }
+
+    [Fact]
+    public void Crediting_without_saving_leaves_the_index_and_shows_the_distance_from_the_last_step()
+    {
+        DataCenterManager.TrophyPoint = 0;
+        EnterMenu();
+        var widget = UI_TrophyRoadManager.Instance!.TrophyRoadProgressMenuController!;
+        int before = DataCenterManager.TrophyRoadCurrentCheckpointID;
+        widget.AddTrophyPoints(0, 10, 0.2f, false);
+        Host.RunFor(0.5f);
+        Assert.Equal(before, DataCenterManager.TrophyRoadCurrentCheckpointID);
+        Assert.Equal("10 / 15", widget._progressText!.Value);
+        Assert.Equal(0, DataCenterManager.TrophyPoint);
+    }
+}

@@ -471,6 +471,71 @@ public sealed class TrophyRoadProgressMenuController : Behaviour
         _nextRewardParent?.SetActive(false);
     }
 
+    public UIParticleEmitter? _trophyGainedParticle;
+
+    /// <summary>Credits trophies earned in a match: particles fly, then the count and the bar run up.</summary>
+    public void ShowTrophyEarnings(int earnedTrophies)
+    {
+        void Credit()
+        {
+            int from = DataCenterManager.TrophyPoint;
+            AddTrophyPoints(from, earnedTrophies, 0.2f, true);
+            DataCenterManager.TrophyPoint = DataCenterManager.TrophyPoint + earnedTrophies;
+        }
+        var p = _trophyGainedParticle;
+        if (p == null || earnedTrophies <= 0 || !p.GameObject.ActiveInHierarchy)
+        {
+            Credit();
+            return;
+        }
+        Extensions.SetToCenterOfTargetUIElement((RectTransform)p.Transform, null);
+        p.OnFirstParticleFinished.RemoveAllListeners();
+        p.OnFirstParticleFinished.AddListener(Credit);
+        p.ClearBursts();
+        p.AddBurst(0f, earnedTrophies);
+        p.Play();
+    }
+
+    /// <summary>Runs the count and the bar from <paramref name="fromValue"/> up by <paramref name="addValue"/>, crossing checkpoints.</summary>
+    public void AddTrophyPoints(int fromValue, int addValue, float time, bool saveProgress)
+    {
+        if (_isClickable && _button != null) _button.Interactable = true;
+        var road = Road;
+        if (road.Count == 0) return;
+        int h = Math.Clamp(DataCenterManager.TrophyRoadCurrentCheckpointID, 0, road.Count - 1);
+        (int Prev, int Span) Step(int i) { int prev = i == 0 ? 0 : road[i - 1].RequiredAmountToPass; return (prev, road[i].RequiredAmountToPass - prev); }
+        void Show(int d, int span)
+        {
+            if (_progressText != null) _progressText.Value = d + " / " + span;
+            if (_currentProgressSlider != null) _currentProgressSlider.FillAmount = span > 0 ? (float)d / span : 0f;
+        }
+        Tween.Value((float)fromValue, fromValue + addValue, time, v =>
+        {
+            int value = (int)Math.Round(v, MidpointRounding.ToEven);
+            var (prev, span) = Step(h);
+            int d = Math.Abs(prev - value);
+            if (_trophyCountText != null) _trophyCountText.Value = value.ToString(CultureInfo.InvariantCulture);
+            Show(d, span);
+            if (d >= span && h + 1 < road.Count)
+            {
+                if (saveProgress) DataCenterManager.TrophyRoadCurrentCheckpointID = DataCenterManager.TrophyRoadCurrentCheckpointID + 1;
+                UpdateRankIcon(road[h].RankIcon);
+                if (!DataCenterManager.NewTrophyRankNotifOn) SetRankNotif(road[h].NewRankReached);
+                h++;
+            }
+        }).SetTarget(this).SetEase(Ease.Linear).OnComplete(() =>
+        {
+            if (saveProgress)
+            {
+                UI_TrophyRoadManager.Instance?.RefreshData();
+                CalculateCurrentProgress();
+                return;
+            }
+            var (prev, span) = Step(h);
+            Show(Math.Abs(prev - fromValue - addValue), span);
+        });
+    }
+
     public void SetRankNotif(bool isEnabled)
     {
         DataCenterManager.NewTrophyRankNotifOn = isEnabled;
