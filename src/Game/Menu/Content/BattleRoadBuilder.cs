@@ -28,7 +28,7 @@ public static class BattleRoadBuilder
         var icon = Centered("Icon", card, new Vector2(0, 22), new Vector2(54, 54), typeof(RawImage));
         r.Icon = icon.GameObject.GetComponent<RawImage>();
         r.Icon!.RaycastTarget = false;
-        r._amountTxt = Label("Amount", card, new Vector2(38, 44), new Vector2(64, 22), "", 16, TextLight, TextAnchor.MiddleRight, bold: true);
+        r._amountTxt = Label("Amount", card, new Vector2(32, 44), new Vector2(64, 22), "", 16, TextLight, TextAnchor.MiddleRight, bold: true);
         r._rewardName = Label("Name", card, new Vector2(0, -18), new Vector2(128, 24), "", 18, TextLight, bold: true);
         foreach (var (status, text, color, ink) in new[]
         {
