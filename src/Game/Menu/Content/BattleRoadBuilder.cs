@@ -30,18 +30,7 @@ public static class BattleRoadBuilder
         r.Icon!.RaycastTarget = false;
         r._amountTxt = Label("Amount", card, new Vector2(32, 44), new Vector2(64, 22), "", 16, TextLight, TextAnchor.MiddleRight, bold: true);
         r._rewardName = Label("Name", card, new Vector2(0, -18), new Vector2(128, 24), "", 18, TextLight, bold: true);
-        foreach (var (status, text, color, ink) in new[]
-        {
-            (ClaimableStatus.Locked, "LOCKED", Locked, TextLight), (ClaimableStatus.Claimable, "CLAIM!", Go, TextLight),
-            (ClaimableStatus.Claimed, "CLAIMED", Bar, Muted), (ClaimableStatus.Unlocked, "WAITING", Card, Muted),
-        })
-        {
-            var tag = Centered(status + "Tag", card, new Vector2(0, -48), new Vector2(122, 28), typeof(Image));
-            Box(tag, color);
-            Label("Text", tag, Vector2.Zero, new Vector2(116, 24), text, 18, ink, bold: true);
-            tag.GameObject.SetActive(false);
-            r._visualStatusParents.Add(new ClaimVisualStatusParent { ClaimableStatus = status, ObjectParents = [tag.GameObject] });
-        }
+        r._visualStatusParents = ClaimTags(card, new Vector2(0, -48), new Vector2(122, 28), 18);
     });
 
     static readonly Template s_tier = new("Tier", go =>
@@ -103,23 +92,9 @@ public static class BattleRoadBuilder
 
         var roadRoot = At("Road", s.Transform, new Vector2(0.5f), new Vector2(0, -36), new Vector2(1240, 400), typeof(Image));
         Box(roadRoot, Panel, raycast: true);
-        Label("FreeTrack", roadRoot, new Vector2(-560, 96), new Vector2(100, 30), "FREE", 20, Muted, bold: true).Transform.LocalRotation =
-            System.Numerics.Quaternion.Identity;
+        Label("FreeTrack", roadRoot, new Vector2(-560, 96), new Vector2(100, 30), "FREE", 20, Muted, bold: true);
         Label("PremiumTrack", roadRoot, new Vector2(-560, -116), new Vector2(100, 30), "PASS", 20, Gold, bold: true);
-        var view = At("ScrollView", roadRoot, new Vector2(0.5f), new Vector2(50, 0), new Vector2(1120, 384), typeof(Image), typeof(RectMask2D), typeof(ScrollRect));
-        Box(view, new Color(0f, 0f, 0f, 0.01f), rounded: false, raycast: true);
-        var content = At("Content", view, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, 360), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter));
-        var h = content.GameObject.GetComponent<HorizontalLayoutGroup>()!;
-        h.Padding = new RectOffset(10, 10, 0, 0);
-        h.ChildControlWidth = true;
-        h.ChildForceExpandWidth = false;
-        h.ChildAlignment = TextAnchor.MiddleLeft;
-        content.GameObject.GetComponent<ContentSizeFitter>()!.HorizontalFit = FitMode.PreferredSize;
-        var scroll = view.GameObject.GetComponent<ScrollRect>()!;
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Vertical = false;
-        scroll.MovementType = ScrollRect.MovementKind.Clamped;
+        var (scroll, content) = HorizontalRoad(roadRoot, new Vector2(50, 0), new Vector2(1120, 384), 10);
         s._scrollViewRect = scroll;
         s._contentParent = content;
 

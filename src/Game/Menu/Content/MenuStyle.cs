@@ -3,6 +3,7 @@ using Sinkhole.Engine;
 using Sinkhole.Engine.Rendering;
 using Sinkhole.Engine.Typography;
 using Sinkhole.Engine.UI;
+using Sinkhole.Game.Common;
 using static Sinkhole.Game.Common.UiNodes;
 
 namespace Sinkhole.Game.Menu;
@@ -109,5 +110,44 @@ public static class MenuStyle
         b.TargetGraphic = Box(rt, color, raycast: true);
         Label("Label", rt, Vector2.Zero, size - new Vector2(16, 8), text, fontSize, textColor ?? TextLight, bold: true);
         return b;
+    }
+
+    /// <summary>A horizontal road in <paramref name="parent"/>: a clipped scroll view whose content lays its items out in a row.</summary>
+    public static (ScrollRect Scroll, RectTransform Content) HorizontalRoad(RectTransform parent, Vector2 pos, Vector2 size, int padding)
+    {
+        var view = At("ScrollView", parent, new Vector2(0.5f), pos, size, typeof(Image), typeof(RectMask2D), typeof(ScrollRect));
+        Box(view, new Color(0f, 0f, 0f, 0.01f), rounded: false, raycast: true);
+        var content = At("Content", view, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, size.Y - 24), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter));
+        var h = content.GameObject.GetComponent<HorizontalLayoutGroup>()!;
+        h.Padding = new RectOffset(padding, padding, 0, 0);
+        h.ChildControlWidth = true;
+        h.ChildForceExpandWidth = false;
+        h.ChildAlignment = TextAnchor.MiddleLeft;
+        content.GameObject.GetComponent<ContentSizeFitter>()!.HorizontalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.GetComponent<ScrollRect>()!;
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Vertical = false;
+        scroll.MovementType = ScrollRect.MovementKind.Clamped;
+        return (scroll, content);
+    }
+
+    /// <summary>The four claim-state tags of a reward card, each shown only in its state.</summary>
+    public static List<ClaimVisualStatusParent> ClaimTags(RectTransform card, Vector2 pos, Vector2 size, int fontSize)
+    {
+        var list = new List<ClaimVisualStatusParent>();
+        foreach (var (status, text, color, ink) in new[]
+        {
+            (ClaimableStatus.Locked, "LOCKED", Locked, TextLight), (ClaimableStatus.Claimable, "CLAIM!", Go, TextLight),
+            (ClaimableStatus.Claimed, "CLAIMED", Bar, Muted), (ClaimableStatus.Unlocked, "WAITING", Card, Muted),
+        })
+        {
+            var tag = Centered(status + "Tag", card, pos, size, typeof(Image));
+            Box(tag, color);
+            Label("Text", tag, Vector2.Zero, size - new Vector2(8, 4), text, fontSize, ink, bold: true);
+            tag.GameObject.SetActive(false);
+            list.Add(new ClaimVisualStatusParent { ClaimableStatus = status, ObjectParents = [tag.GameObject] });
+        }
+        return list;
     }
 }

@@ -79,18 +79,7 @@ public static class TrophyRoadBuilder
             reward._amountTxt.Transform.LocalPosition = new Vector3(38, 48, 0);
             reward._amountTxt.FontSize = 22;
         }
-        foreach (var (status, text, color, ink) in new[]
-        {
-            (ClaimableStatus.Locked, "LOCKED", Locked, TextLight), (ClaimableStatus.Claimable, "CLAIM!", Go, TextLight),
-            (ClaimableStatus.Claimed, "CLAIMED", Bar, Muted), (ClaimableStatus.Unlocked, "WAITING", Card, Muted),
-        })
-        {
-            var tag = Centered(status + "Tag", card, new Vector2(0, -62), new Vector2(134, 32), typeof(Image));
-            Box(tag, color);
-            Label("Text", tag, Vector2.Zero, new Vector2(126, 28), text, 20, ink, bold: true);
-            tag.GameObject.SetActive(false);
-            reward._visualStatusParents.Add(new ClaimVisualStatusParent { ClaimableStatus = status, ObjectParents = [tag.GameObject] });
-        }
+        reward._visualStatusParents = ClaimTags(card, new Vector2(0, -62), new Vector2(134, 32), 20);
     });
 
     static readonly List<(RewardType, Template)> s_rewards =
@@ -175,21 +164,7 @@ public static class TrophyRoadBuilder
         var viewRoot = At("Road", s.Transform, new Vector2(0.5f), new Vector2(0, -36), new Vector2(1240, 400), typeof(Image));
         Box(viewRoot, Panel, raycast: true);
         s._scrollViewCanvas = viewRoot.GameObject;
-        var view = At("ScrollView", viewRoot, new Vector2(0.5f), Vector2.Zero, new Vector2(1216, 384), typeof(Image), typeof(RectMask2D), typeof(ScrollRect));
-        Box(view, new Color(0f, 0f, 0f, 0.01f), rounded: false, raycast: true);
-        var content = At("Content", view, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(0, 360), typeof(HorizontalLayoutGroup), typeof(ContentSizeFitter));
-        var h = content.GameObject.GetComponent<HorizontalLayoutGroup>()!;
-        h.Spacing = 0;
-        h.Padding = new RectOffset(20, 20, 0, 0);
-        h.ChildControlWidth = true;
-        h.ChildForceExpandWidth = false;
-        h.ChildAlignment = TextAnchor.MiddleLeft;
-        content.GameObject.GetComponent<ContentSizeFitter>()!.HorizontalFit = FitMode.PreferredSize;
-        var scroll = view.GameObject.GetComponent<ScrollRect>()!;
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Vertical = false;
-        scroll.MovementType = ScrollRect.MovementKind.Clamped;
+        var (scroll, content) = HorizontalRoad(viewRoot, Vector2.Zero, new Vector2(1216, 384), 20);
         s._scrollRect = scroll;
         s._checkpointContentParent = content;
 
