@@ -237,3 +237,42 @@ public sealed class MenuFlowTests : MenuTestBase
         Assert.Equal(TabType.SkinsTab, data["ButtonIndex"]);
     }
 }
+
+/// <summary>The screen base's open and close sequences built from the screen's tween components.</summary>
+public sealed class ScreenSequenceTests : MenuTestBase
+{
+    sealed class Screen : UI_MenuScreenBaseBehaviour
+    {
+        public override void Initialize() => HandleTweenOrders();
+        public override void Open(float t, Action? done) => done?.Invoke();
+        public override void Close(float t, Action? done, bool force) => done?.Invoke();
+    }
+
+    [Fact]
+    public void Open_and_close_sequences_play_the_tweens_named_open_and_close()
+    {
+        var screen = new GameObject("Screen").AddComponent<Screen>();
+        var panel = new GameObject("Panel");
+        var open = panel.AddComponent<TweenAnimation>();
+        open.Id = "PanelOpen";
+        open.AnimationType = TweenAnimationType.Scale;
+        open.EndValue = System.Numerics.Vector3.One;
+        open.Duration = 0.2f;
+        open.AutoPlay = false;
+        var close = panel.AddComponent<TweenAnimation>();
+        close.Id = "panel_CLOSE";
+        close.AnimationType = TweenAnimationType.LocalMove;
+        close.EndValue = new System.Numerics.Vector3(0, -5, 0);
+        close.Duration = 0.2f;
+        close.AutoPlay = false;
+        screen.TweenAnimationSequenceList.Add(open);
+        screen.Initialize();
+        Assert.Equal(System.Numerics.Vector3.Zero, panel.Transform.LocalScale);
+        screen.StartOpenSequence();
+        Host.RunFor(0.3f);
+        Assert.Equal(1f, panel.Transform.LocalScale.X, 3);
+        screen.StartCloseSequence();
+        Host.RunFor(0.3f);
+        Assert.Equal(-5f, panel.Transform.LocalPosition.Y, 3);
+    }
+}
