@@ -230,3 +230,52 @@ public sealed class TrophyCreditTests : MenuTestBase
         Assert.Equal(0, DataCenterManager.TrophyPoint);
     }
 }
+
+/// <summary>The road through real taps.</summary>
+public sealed class TrophyRoadTapTests : MenuTestBase
+{
+    [Fact]
+    public void Tapping_the_first_reward_claims_it_while_the_jump_buttons_are_hidden()
+    {
+        DataCenterManager.TrophyPoint = 0;
+        EnterMenu();
+        Tap("TrophyRoadTabButton");
+        Host.RunFor(0.8f);
+        var road = UI_TrophyRoadManager.Instance!;
+        Assert.False(road._leftButton!.IsOpen);
+        Tap((Sinkhole.Engine.UI.RectTransform)road.Checkpoints[0].Reward!.Transform.Find("Card")!);
+        Assert.Equal(ClaimableStatus.Claimed, road.Checkpoints[0].Reward!.CurrentStatus);
+        Assert.Equal(100, DataCenterManager.GetCurrency(CurrencyType.Money));
+    }
+}
+
+/// <summary>The skins and battle road tabs through real taps.</summary>
+public sealed class ShopTapTests : MenuTestBase
+{
+    [Fact]
+    public void A_skin_is_bought_by_tapping_its_card_and_the_claim_button()
+    {
+        DataCenterManager.SetCurrency(CurrencyType.Money, 1500);
+        EnterMenu();
+        Tap("SkinsTabButton");
+        Host.RunFor(0.8f);
+        var tab = UI_SkinsScreenController.Instance!.ActiveTabContent!;
+        var rainbow = tab.UIPurchasableBehaviours.Single(b => b.PurchasableItemData!.ID == 1);
+        Tap((Sinkhole.Engine.UI.RectTransform)rainbow.Transform.Find("Card")!);
+        Assert.Equal(ClaimButtonStatus.BuyableMoney, UI_SkinsScreenController.Instance.ClaimButton!.Status);
+        Tap("ClaimButton");
+        Assert.Equal(1, DataCenterManager.GetCurrentSkin(Sinkhole.Game.Common.SkinType.SkinType1));
+        Assert.Equal(300, DataCenterManager.GetCurrency(CurrencyType.Money));
+    }
+
+    [Fact]
+    public void A_battle_road_reward_is_claimed_by_tapping_it()
+    {
+        EnterMenu();
+        Tap("CrownRoadTabButton");
+        Host.RunFor(0.8f);
+        var road = (GraveyardScreenManager)Controller.GetTabFromType(TabType.CrownRoadTab)!;
+        Tap((Sinkhole.Engine.UI.RectTransform)road.Tiers[0].Free!.Transform.Find("Card")!);
+        Assert.Equal(ClaimableStatus.Claimed, road.Tiers[0].Free!.CurrentStatus);
+    }
+}

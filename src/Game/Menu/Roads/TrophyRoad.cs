@@ -178,10 +178,12 @@ public sealed class ScrollTeleportButton : Behaviour
 
     public bool IsOpen => _isOpen;
 
+    // A button shrunk to nothing is also switched off, so it takes no presses meant for the road.
     public void Initialize(Action onButtonClicked)
     {
         _isOpen = false;
         Transform.LocalScale = Vector3.Zero;
+        GameObject.SetActive(false);
         if (_button != null)
         {
             _button.Interactable = false;
@@ -193,6 +195,7 @@ public sealed class ScrollTeleportButton : Behaviour
     {
         if (_isOpen) return;
         _isOpen = true;
+        GameObject.SetActive(true);
         SetIcon(icon);
         if (_button != null) _button.Interactable = true;
         Tween.Kill(Transform);
@@ -205,7 +208,8 @@ public sealed class ScrollTeleportButton : Behaviour
         _isOpen = false;
         if (_button != null) _button.Interactable = false;
         Tween.Kill(Transform);
-        Transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack).SetUpdate(true);
+        Transform.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack).SetUpdate(true)
+            .OnComplete(() => { if (!_isOpen) GameObject.SetActive(false); });
     }
 
     public void SetIcon(Texture? icon)
