@@ -64,7 +64,7 @@ public static class ScriptedMinuteBench
             DataCenterManager.Init();
             RandomExtensions.Reseed(7);
             MatchScene.CityOverride = city;
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
             int errors = 0;
             void OnLog(string message, string stack, LogType type)
             {

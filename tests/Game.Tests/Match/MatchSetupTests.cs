@@ -10,7 +10,7 @@ public sealed class MatchSetupTests : MatchTestBase
 {
     public MatchSetupTests()
     {
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
     }
 

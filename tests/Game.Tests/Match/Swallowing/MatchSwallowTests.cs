@@ -23,7 +23,7 @@ public sealed class MatchSwallowTests
             DataCenterManager.Init();
             RandomExtensions.Reseed(7);
             ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
             MatchScene.CityOverride = city;
             SceneManager.LoadScene(4);
             host.Step(2);
