@@ -226,10 +226,11 @@ public class MovingCharacter : MovingUnit
     {
         base.Init();
         Animator ??= GetComponentInChildren<Animator>();
-        if (_idleOnly || PathFollower?.PathCreator is null) return;
-        Animator?.SetTrigger(s_walk);
+        if (PathFollower is null) return;
+        // Walking pace also for a walker given its path later (portal traffic).
         PathFollower.Speed = 3f;
         PathFollower.RotationSpeed = 4f;
+        if (!_idleOnly && PathFollower.PathCreator is not null) Animator?.SetTrigger(s_walk);
     }
 
     public override void StopPatrol()
