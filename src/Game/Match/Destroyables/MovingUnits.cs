@@ -115,7 +115,6 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
 
     /// <summary>Height above the car's ground pivot at which it looks for the car ahead.</summary>
     const float TrafficLookHeight = 0.6f;
-    static readonly Lazy<int> s_destroyableMask = new(() => LayerMask.GetMask("Destroyable"));
 
     public bool IsEscaping => _isEscaping;
     public bool IsWaitingForTraffic => _shouldResume;
@@ -165,7 +164,7 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
         var t = Transform;
         var forward = t.Forward;
         var origin = t.Position + Vec3.Up * TrafficLookHeight;
-        if (!Physics.Linecast(origin + forward * 3f, origin + forward * 7f, out var hit, s_destroyableMask.Value)) return;
+        if (!Physics.Linecast(origin + forward * 3f, origin + forward * 7f, out var hit, 1 << MatchPhysics.DestroyableLayer)) return;
         var other = hit.Collider?.GameObject.GetComponent<MovingCar>();
         if (other is null || other == this) return;
         PathFollower.isStopped = true;

@@ -33,7 +33,8 @@ public sealed class ExternalEnvironmentDestroyableFactory : Behaviour
         if (_destroyablesToSpawn.Length == 0) return null;
         var template = _destroyablesToSpawn[Rng.Range(0, _destroyablesToSpawn.Length)];
         var go = template.Instantiate(position, Quaternion.Identity);
-        var d = go.GetComponent<Destroyable>();
+        // The destroyable may sit under the template's root.
+        var d = go.GetComponentInChildren<Destroyable>();
         if (d is null)
         {
             Log.Error($"ExternalEnvironmentDestroyableFactory: '{template.Name}' makes no destroyable.");
@@ -43,7 +44,7 @@ public sealed class ExternalEnvironmentDestroyableFactory : Behaviour
         if (d is MovingUnit unit) unit._idleOnly = false;
         d.UnitInitialization();
         d.Init();
-        SpawnSystem.OnSpawn(go);
+        SpawnSystem.OnSpawn(d.GameObject);
         return d;
     }
 
