@@ -81,7 +81,7 @@ public static class CityNeighbours
     {
         var counter = Piece(parent, "StallCounter", DestroyableType.BigProp, 3f, Vector3.Zero, new Vector3(2.6f, 0.9f, 1.1f), Wood, setting, 4f);
         Part(counter.GameObject, PrimitiveShape.Box, new Vector3(0, 0.92f, 0), new Vector3(2.7f, 0.05f, 1.2f), Cloth);
-        Piece(parent, "StallSign", DestroyableType.Prop, 1f, new Vector3(1.6f, 0f, 0f), new Vector3(0.15f, 1.6f, 0.9f), new Color32(60, 120, 170, 255), setting, 0.5f);
+        Piece(parent, "StallSign", DestroyableType.Prop, 1f, new Vector3(1.38f, 0f, 0f), new Vector3(0.15f, 1.6f, 0.9f), new Color32(60, 120, 170, 255), setting, 0.5f);
         Color32[] fruit = [new(230, 60, 40, 255), new(250, 190, 40, 255), new(120, 190, 60, 255), new(240, 130, 30, 255)];
         for (int k = 0; k < 3; k++)
         {

@@ -192,7 +192,7 @@ public sealed class PathSystem : Behaviour
     {
         _dataMapper = new DataMapper();
         var parent = _collectableParent ?? Transform;
-        var creators = parent.GameObject.GetComponentsInChildren<PathCreator>().Where(c => c.Enabled).ToList();
+        var creators = parent.GameObject.GetComponentsInChildren<PathCreator>(true).Where(c => c.Enabled).ToList();
         foreach (var c in creators) c.GetComponent<PathSystemPathGenerator>()?.GeneratePath();
         foreach (var c in creators)
         {
