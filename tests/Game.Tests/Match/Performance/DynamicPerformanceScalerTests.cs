@@ -21,6 +21,7 @@ public sealed class DynamicPerformanceScalerTests : MatchTestBase
 
     public override void Dispose()
     {
+        MatchScene.CityOverride = null;
         ConfigManager.Source = FacadeRemoteConfigSource.Instance;
         base.Dispose();
     }
@@ -192,5 +193,25 @@ public sealed class DynamicPerformanceScalerTests : MatchTestBase
         scaler.SetShadowResolution(9);
         Assert.Equal(2048, RenderSettings.ShadowResolution);
         Assert.True(float.IsNaN(scaler.GetFPS()));
+    }
+
+    [Fact]
+    public void In_a_real_match_at_a_low_frame_rate_the_settings_go_down_and_come_back_at_a_good_one()
+    {
+        SceneManager.Register(4, SceneTable.MatchSceneName, MatchScene.Build);
+        ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+        MatchScene.CityOverride = 0;
+        Start(12f);
+        SceneManager.LoadScene(4);
+        Host.RunFor(7.1f);
+        Assert.NotNull(GameManager.Instance?.CurrentLevel);
+        Assert.Equal("GameHolder", SceneManager.GetActiveScene().Name);
+        // At 12 fps: five evaluations so far, each a shadow and a render-scale step.
+        Assert.Equal((30f, 1024, 0.5f), Settings());
+
+        Host.Host.FrameTime = 1f / 60f;
+        Host.RunFor(6f);
+        Assert.Equal((80f, 1024, 1f), Settings());
+        Assert.Empty(Scaler.Command.CommandStack);
     }
 }
