@@ -137,15 +137,9 @@ public sealed class DynamicPerformanceScaler : Behaviour
             if (step()) return;
     }
 
-    public bool LowerShadowDistance()
-    {
-        float min = Positive(Remote.GetFloat(MinimumShadowDistanceKey, 0f), 0f, 0f, 10000f);
-        float current = pipelineAsset.ShadowDistance;
-        // At or below the minimum; a minimum off the step grid is met by the last, shorter step.
-        if (current - min < 0.01f) return false;
-        Command.Create(v => pipelineAsset.ShadowDistance = v, current, Math.Max(current - ShadowDistanceStep, min));
-        return true;
-    }
+    public bool LowerShadowDistance() =>
+        Lower(pipelineAsset.ShadowDistance, v => pipelineAsset.ShadowDistance = v, ShadowDistanceStep,
+            Positive(Remote.GetFloat(MinimumShadowDistanceKey, 0f), 0f, 0f, 10000f));
 
     public bool LowerShadowResolution()
     {
@@ -155,12 +149,15 @@ public sealed class DynamicPerformanceScaler : Behaviour
         return true;
     }
 
-    public bool LowerRenderScale()
+    public bool LowerRenderScale() =>
+        Lower(pipelineAsset.RenderScale, v => pipelineAsset.RenderScale = v, RenderScaleStep,
+            Positive(Remote.GetFloat(MinimumRenderScaleKey, 0.4f), 0.4f, 0.1f, 1f));
+
+    /// <summary>One step down towards <paramref name="min"/>; a minimum off the step grid is met by a last, shorter step.</summary>
+    static bool Lower(float current, Action<float> apply, float step, float min)
     {
-        float min = Positive(Remote.GetFloat(MinimumRenderScaleKey, 0.4f), 0.4f, 0.1f, 1f);
-        float current = pipelineAsset.RenderScale;
         if (current - min < 0.01f) return false;
-        Command.Create(v => pipelineAsset.RenderScale = v, current, Math.Max(current - RenderScaleStep, min));
+        Command.Create(apply, current, Math.Max(current - step, min));
         return true;
     }
 

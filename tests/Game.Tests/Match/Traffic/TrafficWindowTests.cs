@@ -17,6 +17,7 @@ public sealed class TrafficWindowTests(Xunit.Abstractions.ITestOutputHelper outp
     static readonly string[] Names = ["newyork", "tokyo", "cairo", "newyork-renewable"];
 
     /// <summary>Holds the main camera at a fixed pose over the level, after the follow rig has moved it.</summary>
+    [ExecutionOrder(1000)]
     sealed class HeldCamera : Behaviour
     {
         public Func<Level, (Vector3 Eye, Vector3 At)>? Pose;
@@ -45,12 +46,7 @@ public sealed class TrafficWindowTests(Xunit.Abstractions.ITestOutputHelper outp
             using (var host = new WindowHost(new HostOptions { DataDir = data, Seed = 1, FixedFrameTimeInWindow = true, FrameTime = frameTime }))
             {
                 host.Boot();
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = city;
-                SceneManager.Register(BuildIndex.Match, SceneTable.MatchSceneName, MatchScene.Build);
+                MatchWindow.Prepare(city);
                 var holder = new GameObject("HeldCamera");
                 holder.AddComponent<HeldCamera>().Pose = pose;
                 GameObject.DontDestroyOnLoad(holder);
@@ -63,9 +59,7 @@ public sealed class TrafficWindowTests(Xunit.Abstractions.ITestOutputHelper outp
         }
         finally
         {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
+            MatchWindow.CleanUp();
             try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
@@ -100,7 +94,7 @@ public sealed class TrafficWindowTests(Xunit.Abstractions.ITestOutputHelper outp
         static (Vector3, Vector3) Gate(Level l)
         {
             var at = new Vector3(l.XMinMax.X + 4f, 0f, Centre(l).Z);
-            return (at + new Vector3(0f, 45f, -40f), at);
+            return (at + new Vector3(25f, 40f, -35f), at);
         }
         var before = Shoot("traffic-gate-54s", 1, 54 * 15, 1f / 15f, Gate);
         var after = Shoot("traffic-gate-57s", 1, 57 * 15, 1f / 15f, Gate);
