@@ -116,6 +116,7 @@ public sealed class DynamicPerformanceScaler : Behaviour
         float shadowThreshold = Positive(Remote.GetFloat(ShadowDistanceThresholdKey, 25f), 25f, 0f, 1000f);
         float renderThreshold = Positive(Remote.GetFloat(RenderScaleThresholdKey, 15f), 15f, 0f, 1000f);
         if (SceneManager.GetActiveScene().Name != ActiveSceneName) return;
+        int before = Command.CommandStack.Count;
         if (fps >= renderThreshold && fps < shadowThreshold)
         {
             RunUntilChanged(_shadowDistancePipeline);
@@ -129,6 +130,8 @@ public sealed class DynamicPerformanceScaler : Behaviour
         {
             Command.Undo();
         }
+        if (Command.CommandStack.Count != before)
+            Log.Info($"Performance: {fps:F1} fps; shadow distance {pipelineAsset.ShadowDistance:F0}, shadow map {pipelineAsset.MainLightShadowResolution}, render scale {pipelineAsset.RenderScale:F1}.");
     }
 
     static void RunUntilChanged(List<Func<bool>> pipeline)
