@@ -95,9 +95,17 @@ public sealed class SimplePatrol : Behaviour
     }
 }
 
-/// <summary>Reveals every patroller of the scene (bound to the scene's "views open" moment).</summary>
+/// <summary>Reveals every patroller of the scene.</summary>
 public sealed class PatrollingUnitHelper : Behaviour
 {
+    /// <summary>Whether the helper reveals the patrollers itself once its scene has started (the match's binding).</summary>
+    public bool OpenOnStart = true;
+
+    protected override void Start()
+    {
+        if (OpenOnStart) OpenViews();
+    }
+
     public void OpenViews()
     {
         foreach (var p in GameObject.FindObjectsOfType<SimplePatrol>()) p.OpenView();
