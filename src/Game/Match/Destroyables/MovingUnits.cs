@@ -119,9 +119,20 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
     public bool IsEscaping => _isEscaping;
     public bool IsWaitingForTraffic => _shouldResume;
 
+    /// <summary>Where the look-ahead starts: 3 units ahead, or just past the front of a longer vehicle (a bus),
+    /// so that the line does not start inside the car's own box.</summary>
+    float _lookFrom = 3f;
+
     public override void Init()
     {
         base.Init();
+        if (_collider is not null)
+        {
+            _collider.GetWorldBounds(out var min, out var max);
+            var half = (max - min) * 0.5f;
+            var f = Transform.Forward;
+            _lookFrom = MathF.Max(3f, MathF.Abs(f.X) * half.X + MathF.Abs(f.Z) * half.Z + 0.1f);
+        }
         if (PathFollower is null) return;
         PathFollower.Speed = 6f;
         PathFollower.RotationSpeed = 4f;
@@ -157,14 +168,14 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
         if (CareTraffic) DetectTraffic();
     }
 
-    /// <summary>Stops behind a car between 3 and 7 units ahead; it moves on after the stop duration.</summary>
+    /// <summary>Stops behind a car between 3 and 7 units ahead (further for a long vehicle); it moves on after the stop duration.</summary>
     public void DetectTraffic()
     {
         if (PathFollower is null || PathFollower.isStopped || !PathFollower.Enabled) return;
         var t = Transform;
         var forward = t.Forward;
         var origin = t.Position + Vec3.Up * TrafficLookHeight;
-        if (!Physics.Linecast(origin + forward * 3f, origin + forward * 7f, out var hit, 1 << MatchPhysics.DestroyableLayer)) return;
+        if (!Physics.Linecast(origin + forward * _lookFrom, origin + forward * (_lookFrom + 4f), out var hit, 1 << MatchPhysics.DestroyableLayer)) return;
         var other = hit.Collider?.GameObject.GetComponent<MovingCar>();
         if (other is null || other == this) return;
         PathFollower.isStopped = true;

@@ -80,6 +80,24 @@ public sealed class TrafficTests : MatchTestBase
     }
 
     [Fact]
+    public void A_bus_longer_than_the_look_ahead_start_still_stops_behind_a_car()
+    {
+        var (system, path) = Lane();
+        var front = CarOn(system, path, new Vector3(0, 0, 30));
+        front.PathFollower!.isStopped = true;
+        front.CareTraffic = false;
+        var bus = CityKit.Make<MovingCar>(null, "Bus", DestroyableType.Vehicle, 10f, new Vector3(0, 0, 24), 0f, new Vector3(2.5f, 3f, 9f), null, mass: 6f);
+        bus.GameObject.AddComponent<PathFollower>();
+        bus._idleOnly = false;
+        bus.UnitInitialization();
+        bus.Init();
+        system.AssignDestroyableAndStartIterating(bus, path);
+        Physics.SyncTransforms();
+        Host.Step(3);
+        Assert.True(bus.PathFollower!.isStopped);
+    }
+
+    [Fact]
     public void A_car_with_nobody_ahead_and_a_car_in_the_other_lane_drive_on()
     {
         var (system, path) = Lane();
