@@ -48,6 +48,10 @@ public sealed class CityStreets
         : row == Rows ? ZMinMax.Y - _blocks[0, Rows - 1].Z1
         : _blocks[0, row].Z - _blocks[0, row - 1].Z1;
 
+    /// <summary>Distance of a lane's middle from the centre line of a street <paramref name="width"/> wide: where the
+    /// planner puts its driving cars, clear of the cars parked along the kerbs.</summary>
+    public static float LaneOffset(float width) => width * 0.15f;
+
     /// <summary>Centre line of the street left of column <paramref name="column"/> (world x).</summary>
     public float StreetCentreX(int column) =>
         column == Columns ? _blocks[Columns - 1, 0].X1 + StreetWidthX(column) / 2 : _blocks[column, 0].X - StreetWidthX(column) / 2;

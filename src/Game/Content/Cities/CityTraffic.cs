@@ -121,17 +121,20 @@ public static class CityTraffic
     /// <summary>The outer lanes of the streets along the city's edge, driven anticlockwise (keeping right).</summary>
     static List<Vector3> CarRing(CityStreets s)
     {
-        float x0 = s.StreetCentreX(0) - s.StreetWidthX(0) / 4, x1 = s.StreetCentreX(s.Columns) + s.StreetWidthX(s.Columns) / 4;
-        float z0 = s.StreetCentreZ(0) - s.StreetWidthZ(0) / 4, z1 = s.StreetCentreZ(s.Rows) + s.StreetWidthZ(s.Rows) / 4;
-        return [P(x1, z1), P(x0, z1), P(x0, z0), P(x1, z0)];
+        var (w, e, south, north) = OuterLanes(s);
+        return [P(e, north), P(w, north), P(w, south), P(e, south)];
     }
+
+    /// <summary>The middles of the outermost lanes: west and east (x), south and north (z).</summary>
+    static (float W, float E, float S, float N) OuterLanes(CityStreets s) =>
+        (s.StreetCentreX(0) - CityStreets.LaneOffset(s.StreetWidthX(0)), s.StreetCentreX(s.Columns) + CityStreets.LaneOffset(s.StreetWidthX(s.Columns)),
+         s.StreetCentreZ(0) - CityStreets.LaneOffset(s.StreetWidthZ(0)), s.StreetCentreZ(s.Rows) + CityStreets.LaneOffset(s.StreetWidthZ(s.Rows)));
 
     /// <summary>The lanes next to a block, driven clockwise (keeping right).</summary>
     static List<Vector3> BlockLane(CityStreets s, int i, int j)
     {
-        var b = s.Block(i, j);
-        float x0 = b.X - s.StreetWidthX(i) / 4, x1 = b.X1 + s.StreetWidthX(i + 1) / 4;
-        float z0 = b.Z - s.StreetWidthZ(j) / 4, z1 = b.Z1 + s.StreetWidthZ(j + 1) / 4;
+        float x0 = s.StreetCentreX(i) + CityStreets.LaneOffset(s.StreetWidthX(i)), x1 = s.StreetCentreX(i + 1) - CityStreets.LaneOffset(s.StreetWidthX(i + 1));
+        float z0 = s.StreetCentreZ(j) + CityStreets.LaneOffset(s.StreetWidthZ(j)), z1 = s.StreetCentreZ(j + 1) - CityStreets.LaneOffset(s.StreetWidthZ(j + 1));
         return [P(x0, z1), P(x1, z1), P(x1, z0), P(x0, z0)];
     }
 
@@ -211,9 +214,10 @@ public static class CityTraffic
 
         var ring = system._carPaths[0];
         int midColumn = s.Columns / 2, midRow = s.Rows / 2;
-        float laneW = s.StreetCentreX(0) - s.StreetWidthX(0) / 4, laneE = s.StreetCentreX(s.Columns) + s.StreetWidthX(s.Columns) / 4;
-        float laneS = s.StreetCentreZ(0) - s.StreetWidthZ(0) / 4, laneN = s.StreetCentreZ(s.Rows) + s.StreetWidthZ(s.Rows) / 4;
-        float midZ = s.StreetCentreZ(midRow), midX = s.StreetCentreX(midColumn);
+        var (laneW, laneE, laneS, laneN) = OuterLanes(s);
+        // Gates face the middle of a block's side, away from the crossings where holes start.
+        var middle = s.Block(midColumn, midRow).Centre;
+        float midZ = middle.Z, midX = middle.X;
         var portals = new (string Name, Vector3 Start, Vector3 Exit)[]
         {
             ("West", P(s.XMinMax.X - PortalDistance, midZ), P(laneW, midZ)),
