@@ -3,8 +3,8 @@ using System.Numerics;
 namespace Sinkhole.Game.Content.Cities;
 
 /// <summary>
-/// The street grid of a planned city, read back from its painted ground: the blocks (the sidewalk rectangles) by
-/// column and row, the streets between and around them, and the sidewalk width.
+/// The street grid of a planned city from its layout: the blocks by column and row, the streets between and around
+/// them, their lanes and the sidewalk width.
 /// </summary>
 public sealed class CityStreets
 {
@@ -24,8 +24,12 @@ public sealed class CityStreets
     public Vector2 XMinMax { get; }
     public Vector2 ZMinMax { get; }
 
-    CityStreets(Rect[,] blocks, float sidewalk, Vector2 x, Vector2 z)
+    const float DefaultLaneFraction = 0.15f;
+    readonly float _laneFraction;
+
+    CityStreets(Rect[,] blocks, float sidewalk, Vector2 x, Vector2 z, float laneFraction)
     {
+        _laneFraction = laneFraction;
         _blocks = blocks;
         Columns = blocks.GetLength(0);
         Rows = blocks.GetLength(1);
@@ -48,9 +52,9 @@ public sealed class CityStreets
         : row == Rows ? ZMinMax.Y - _blocks[0, Rows - 1].Z1
         : _blocks[0, row].Z - _blocks[0, row - 1].Z1;
 
-    /// <summary>Distance of a lane's middle from the centre line of a street <paramref name="width"/> wide: where the
-    /// planner puts its driving cars, clear of the cars parked along the kerbs.</summary>
-    public static float LaneOffset(float width) => width * 0.15f;
+    /// <summary>Distance of a lane's middle from the centre line of a street <paramref name="width"/> wide: the layout's
+    /// lanes, where the planner puts its driving cars, clear of the cars parked along the kerbs.</summary>
+    public float LaneOffset(float width) => width * _laneFraction;
 
     /// <summary>Centre line of the street left of column <paramref name="column"/> (world x).</summary>
     public float StreetCentreX(int column) =>
@@ -60,21 +64,16 @@ public sealed class CityStreets
     public float StreetCentreZ(int row) =>
         row == Rows ? _blocks[0, Rows - 1].Z1 + StreetWidthZ(row) / 2 : _blocks[0, row].Z - StreetWidthZ(row) / 2;
 
-    /// <summary>The grid of a layout, or none when its ground holds no regular grid of blocks.</summary>
+    /// <summary>The grid of a layout's blocks, or none when it has no regular grid of them.</summary>
     public static CityStreets? From(CityLayout layout)
     {
-        var sidewalks = layout.Ground.Where(g => g.Kind == GroundKind.Sidewalk).ToList();
-        if (sidewalks.Count == 0) return null;
-        var xs = sidewalks.Select(g => g.X).Distinct().OrderBy(v => v).ToList();
-        var zs = sidewalks.Select(g => g.Z).Distinct().OrderBy(v => v).ToList();
-        if (xs.Count * zs.Count != sidewalks.Count) return null;
-        var blocks = new Rect[xs.Count, zs.Count];
-        foreach (var g in sidewalks) blocks[xs.IndexOf(g.X), zs.IndexOf(g.Z)] = new Rect(g.X, g.Z, g.Width, g.Depth);
-        // The sidewalk ring is the margin between a block and the patch painted inside it.
-        var first = blocks[0, 0];
-        var inner = layout.Ground.FirstOrDefault(g => g.Kind is GroundKind.Park or GroundKind.Plaza
-            && g.X > first.X && g.Z > first.Z && g.X < first.X1 && g.Z < first.Z1);
-        float sidewalk = inner.Width > 0 ? inner.X - first.X : 3f;
-        return new CityStreets(blocks, sidewalk, layout.XMinMax, layout.ZMinMax);
+        var list = layout.Blocks;
+        if (list.Count == 0) return null;
+        int columns = list.Max(b => b.Column) + 1, rows = list.Max(b => b.Row) + 1;
+        if (columns * rows != list.Count) return null;
+        var blocks = new Rect[columns, rows];
+        foreach (var b in list) blocks[b.Column, b.Row] = new Rect(b.X, b.Z, b.Width, b.Depth);
+        float lane = layout.Streets.Count > 0 && layout.Streets[0].Width > 0f ? layout.Streets[0].LaneOffset / layout.Streets[0].Width : DefaultLaneFraction;
+        return new CityStreets(blocks, list[0].Sidewalk, layout.XMinMax, layout.ZMinMax, lane);
     }
 }

@@ -127,14 +127,14 @@ public static class CityTraffic
 
     /// <summary>The middles of the outermost lanes: west and east (x), south and north (z).</summary>
     static (float W, float E, float S, float N) OuterLanes(CityStreets s) =>
-        (s.StreetCentreX(0) - CityStreets.LaneOffset(s.StreetWidthX(0)), s.StreetCentreX(s.Columns) + CityStreets.LaneOffset(s.StreetWidthX(s.Columns)),
-         s.StreetCentreZ(0) - CityStreets.LaneOffset(s.StreetWidthZ(0)), s.StreetCentreZ(s.Rows) + CityStreets.LaneOffset(s.StreetWidthZ(s.Rows)));
+        (s.StreetCentreX(0) - s.LaneOffset(s.StreetWidthX(0)), s.StreetCentreX(s.Columns) + s.LaneOffset(s.StreetWidthX(s.Columns)),
+         s.StreetCentreZ(0) - s.LaneOffset(s.StreetWidthZ(0)), s.StreetCentreZ(s.Rows) + s.LaneOffset(s.StreetWidthZ(s.Rows)));
 
     /// <summary>The lanes next to a block, driven clockwise (keeping right).</summary>
     static List<Vector3> BlockLane(CityStreets s, int i, int j)
     {
-        float x0 = s.StreetCentreX(i) + CityStreets.LaneOffset(s.StreetWidthX(i)), x1 = s.StreetCentreX(i + 1) - CityStreets.LaneOffset(s.StreetWidthX(i + 1));
-        float z0 = s.StreetCentreZ(j) + CityStreets.LaneOffset(s.StreetWidthZ(j)), z1 = s.StreetCentreZ(j + 1) - CityStreets.LaneOffset(s.StreetWidthZ(j + 1));
+        float x0 = s.StreetCentreX(i) + s.LaneOffset(s.StreetWidthX(i)), x1 = s.StreetCentreX(i + 1) - s.LaneOffset(s.StreetWidthX(i + 1));
+        float z0 = s.StreetCentreZ(j) + s.LaneOffset(s.StreetWidthZ(j)), z1 = s.StreetCentreZ(j + 1) - s.LaneOffset(s.StreetWidthZ(j + 1));
         return [P(x0, z1), P(x1, z1), P(x1, z0), P(x0, z0)];
     }
 
