@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Rendering;
 using Sinkhole.Platform.Ads;
@@ -42,18 +41,10 @@ public sealed class OverlayWindowTests
             ads.ShowRewardedVideo("DOUBLE_COIN_LEVEL_END");
         }, frames: 12);
         Assert.NotNull(ads!.Overlay.Current);
-        Assert.True(File.Exists(path), path);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            // The accent frame of the ad is drawn where the scene would be.
-            int margin = Math.Min(img.Width, img.Height) / 12;
-            var frame = Raylib.GetImageColor(img, img.Width / 2, margin + 1);
-            Assert.True(frame.R > 200 && frame.G > 150 && frame.B < 80, $"ad frame expected, got {frame.R},{frame.G},{frame.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        var img = Picture.Load(path);
+        // The accent frame of the ad is drawn where the scene would be.
+        int margin = Math.Min(img.Width, img.Height) / 12;
+        var frame = img.Pixel(img.Width / 2, margin + 1);
+        Assert.True(frame.r > 200 && frame.g > 150 && frame.b < 80, $"ad frame expected, got {frame}");
     }
 }

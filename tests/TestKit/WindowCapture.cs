@@ -1,4 +1,6 @@
-using Sinkhole.Engine;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
 using Sinkhole.Engine.Hosting;
 
 namespace Sinkhole.TestKit;
@@ -29,13 +31,47 @@ public static class WindowCapture
         var path = Path.Combine(ArtifactsDir, name.EndsWith(".png", StringComparison.Ordinal) ? name : name + ".png");
         if (File.Exists(path)) File.Delete(path);
         var data = TestHost.NewTempDir();
-        using var host = new WindowHost(new HostOptions { DataDir = data, Seed = 1, RegisterScenes = registerScenes, FirstScene = firstScene, FixedFrameTimeInWindow = true },
-            width: width, height: height);
-        host.Boot();
-        setup();
-        host.Run(frames, path);
+        CaptureWindowMessages();
+        lock (s_messages) s_messages.Clear();
+        using (var host = new WindowHost(new HostOptions { DataDir = data, Seed = 1, RegisterScenes = registerScenes, FirstScene = firstScene, FixedFrameTimeInWindow = true },
+            width: width, height: height))
+        {
+            host.Boot();
+            setup();
+            host.Run(frames, path);
+        }
+        if (!File.Exists(path))
+        {
+            string said;
+            lock (s_messages) said = s_messages.Count == 0 ? "nothing" : string.Join(" | ", s_messages);
+            throw new InvalidOperationException($"the window did not draw {frames} frames for '{name}'; the window layer said: {said}");
+        }
         return path;
     }
+
+    static readonly List<string> s_messages = new();
+    static bool s_capturing;
+
+    /// <summary>Keeps the window layer's warnings and errors, so a window that fails to open or draw says why.</summary>
+    static unsafe void CaptureWindowMessages()
+    {
+        if (s_capturing) return;
+        s_capturing = true;
+        Raylib.SetTraceLogCallback(&OnWindowMessage);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    static unsafe void OnWindowMessage(int level, sbyte* format, sbyte* args)
+    {
+        if (level < (int)TraceLogLevel.Warning) return;
+        var buffer = stackalloc byte[1024];
+        _ = vsnprintf(buffer, 1024, format, args);
+        var text = Marshal.PtrToStringUTF8((nint)buffer) ?? "";
+        lock (s_messages) if (s_messages.Count < 50) s_messages.Add(text);
+    }
+
+    [DllImport("libc", CallingConvention = CallingConvention.Cdecl)]
+    static extern unsafe int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 }

@@ -81,10 +81,11 @@ public class WindowMarkerTests
     {
         SnapshotTaker? taker = null;
         MeshRenderer? marker = null;
+        Camera? camera = null;
         string path = WindowCapture.Screenshot("render-markers", () =>
         {
             var camGo = new GameObject("Camera");
-            var cam = camGo.AddComponent<Camera>();
+            var cam = camera = camGo.AddComponent<Camera>();
             camGo.Transform.Position = new Vector3(0f, 30f, -0.01f);
             camGo.Transform.LookAt(Vector3.Zero);
             cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -112,9 +113,25 @@ public class WindowMarkerTests
             taker = new GameObject("Snap").AddComponent<SnapshotTaker>();
         }, frames: 6);
 
-        Assert.True(File.Exists(path));
+        var shot = Picture.Load(path);
+        Vector2 ToImage(Vector3 world)
+        {
+            Vector3 s = camera!.WorldToScreenPoint(world);
+            return new Vector2(s.X * shot.Width / camera.PixelWidth, shot.Height - s.Y * shot.Height / camera.PixelHeight);
+        }
+
+        // The red box from above, and the progress ring: a green quarter arc, the rest of the ring unlit.
+        Color32 boxTop = shot.Pixel(ToImage(new Vector3(8f, 2f, 8f)));
+        Assert.True(boxTop.r > 120 && boxTop.g < 80, $"box top should be red, got {boxTop}");
+        var ringAt = ToImage(new Vector3(-6f, 0.05f, 0f));
+        float green = shot.Share(PixelRect.Around((int)ringAt.X, (int)ringAt.Y, 90), c => c.g > 150 && c.r < 120 && c.b < 120);
+        Assert.InRange(green, 0.01f, 0.5f);
+
+        // The capture taken through the screenshot service at frame 3 shows the same still scene.
         Assert.NotNull(taker!.Shot);
-        Assert.True(new FileInfo(taker.Shot!).Length > 1000);
+        var capture = Picture.Load(taker.Shot!);
+        var diff = ImageDiff.Compare(shot, capture, tolerance: 16);
+        Assert.True(diff.ShareOver < 0.01, $"the capture differs from the last frame: {diff}");
         Assert.NotNull(taker.Map);
         Texture2D map = taker.Map!;
         Assert.Equal(128, map.Width);
