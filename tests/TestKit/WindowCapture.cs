@@ -24,7 +24,8 @@ public static class WindowCapture
     }
 
     /// <summary>Opens a window, lets <paramref name="setup"/> build the scene, runs <paramref name="frames"/> frames
-    /// and returns the screenshot's path. <paramref name="eachFrame"/> is not called; use behaviours for that.</summary>
+    /// and returns the screenshot's path; to act during the frames, add behaviours in <paramref name="setup"/>.
+    /// Fails when the window did not draw its frames, with what the window layer reported.</summary>
     public static string Screenshot(string name, Action setup, int frames = 10, int width = WindowHost.DefaultWidth,
         int height = WindowHost.DefaultHeight, Action? registerScenes = null, int? firstScene = null)
     {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Sinkhole.Engine;
@@ -95,7 +96,7 @@ public static class Log
     {
         lock (s_fileLock)
         {
-            var line = new StringBuilder().Append(DateTime.UtcNow.ToString("HH:mm:ss.fff")).Append(' ')
+            var line = new StringBuilder().Append(DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)).Append(' ')
                 .Append(TypeLabel(type)).Append(' ').Append(message).ToString();
             if (EchoToConsole) Console.Error.WriteLine(line);
             if (s_file == null) return;
