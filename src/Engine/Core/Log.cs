@@ -164,22 +164,3 @@ public static class Log
         s_queue.Clear();
     }
 }
-
-/// <summary>Hands work from any thread to the main thread; it runs at the start of the next frame.</summary>
-public static class MainThread
-{
-    static readonly ConcurrentQueue<Action> s_queue = new();
-
-    public static void Post(Action action) => s_queue.Enqueue(action);
-
-    internal static void Drain()
-    {
-        while (s_queue.TryDequeue(out var a))
-        {
-            try { a(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
-
-    internal static void Reset() => s_queue.Clear();
-}
