@@ -47,4 +47,29 @@ public sealed class OverlayWindowTests
         var frame = img.Pixel(img.Width / 2, margin + 1);
         Assert.True(frame.r > 200 && frame.g > 150 && frame.b < 80, $"ad frame expected, got {frame}");
     }
+
+    [WindowFact]
+    public void The_alert_is_drawn_with_the_ui_text_over_the_scene_and_shows_its_notice()
+    {
+        var path = WindowCapture.Screenshot("platform-consent-alert", () =>
+        {
+            Scene();
+            PlatformServices.Dialog.Show("Privacy Policy", "Please press \"CONTINUE\" to agree our Privacy Policy and start using the app.",
+                "Continue", "Privacy Policy", _ => { }, "The privacy policy cannot be opened: no address is set in this build.");
+        }, frames: 12);
+        var img = Picture.Load(path);
+        int w = img.Width, h = img.Height;
+        var panel = AlertLayout.Panel(w, h);
+        var first = AlertLayout.Button(0, w, h);
+        var c = img.Pixel((int)(panel.X + 6), (int)(panel.Y + panel.Height / 2));
+        Assert.True(c.r > 235 && c.g > 235 && c.b > 235, $"panel expected, got {c}");
+        c = img.Pixel((int)(first.X + 4), (int)(first.Y + 4));
+        Assert.True(c.b > 180 && c.r < 80, $"blue first button expected, got {c}");
+        // Dark title text, and the notice in its own warm colour, inside the panel.
+        var text = PixelRect.FromCorners((int)panel.X, (int)panel.Y, (int)(panel.X + panel.Width), (int)first.Y);
+        float ink = img.Share(text, p => p.r < 80 && p.g < 80 && p.b < 90) * text.W * text.H;
+        float notice = img.Share(text, p => p.r > 140 && p.g < 110 && p.b < 80) * text.W * text.H;
+        Assert.True(ink > 300, $"title and message text expected, {ink:F0} dark pixels");
+        Assert.True(notice > 100, $"notice text expected, {notice:F0} pixels");
+    }
 }

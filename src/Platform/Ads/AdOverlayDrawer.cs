@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.UI;
 using Sinkhole.Platform.Dialog;
 
 namespace Sinkhole.Platform.Ads;
@@ -11,12 +12,12 @@ internal static class AdOverlayDrawer
     public static float BannerPixels => MathF.Max(1f, Screen.Dpi * 50f / 160f);
 
     /// <summary>Handles this frame's taps; true when the overlay or the modal took one.</summary>
-    public static bool HandleInput(LocalAdMediation? ads, ModalAlertDialog? dialog)
+    public static bool HandleInput(LocalAdMediation? ads, ModalAlertDialog? dialog, IPointerLayer layer)
     {
         for (int i = 0; i < Input.TouchCount; i++)
         {
             var t = Input.GetTouch(i);
-            if (t.Phase != TouchPhase.Began) continue;
+            if (t.Phase != TouchPhase.Began || !PointerLayers.IsOwnedBy(t, layer)) continue;
             var p = new Vector2(t.Position.X, Screen.Height - t.Position.Y);
             if (dialog?.Current != null)
             {
@@ -38,6 +39,7 @@ internal static class AdOverlayDrawer
     public static void Draw(LocalAdMediation? ads, ModalAlertDialog? dialog)
     {
         if (Application.IsHeadless) return;
+        if (ads?.Overlay.Current == null && ads?.BannerOnScreen != true && dialog?.Current == null) return;
         OverlayPainter.Paint(ads, dialog, BannerPixels);
     }
 }
