@@ -55,10 +55,10 @@ internal static class MatchWindow
         return shot;
     }
 
-    /// <summary>The pit of a hole at a pixel: dark.</summary>
+    /// <summary>The pit of a hole around a pixel: mostly dark (something falling in may cover part of it).</summary>
     public static void AssertDarkPit(Picture shot, int x, int y)
     {
-        var pit = shot.Mean(PixelRect.Around(x, y, 3));
-        Assert.True(Picture.Luma(pit) < 0.2f, $"a dark pit should show at ({x}, {y}), got {pit}");
+        float dark = shot.Share(PixelRect.Around(x, y, 12), c => Picture.Luma(c) < 0.2f);
+        Assert.True(dark > 0.3f, $"a dark pit should show around ({x}, {y}); {dark:P0} of it is dark, centre {shot.Pixel(x, y)}");
     }
 }

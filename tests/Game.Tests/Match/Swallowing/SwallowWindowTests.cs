@@ -29,7 +29,8 @@ public sealed class SwallowWindowTests
         Assert.True(grown.Share(beside, c => Picture.Luma(c) < 0.2f) > 0.2f, "the smaller hole beside the player's is not drawn");
         var ate = Shot("swallow-eat", 340, hole => Assert.Equal(1, hole.KillCount));
         var ground = ate.Pixel(1000, 600);
-        Assert.True(ate.Share(beside, c => Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) < 30) > 0.9f,
+        var besideRing = PixelRect.FromCorners(780, 350, 800, 405); // right of the player's progress ring too
+        Assert.True(ate.Share(besideRing, c => Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) < 30) > 0.9f,
             "the eaten hole still shows beside the player's");
     }
 
