@@ -8,9 +8,9 @@ public static class RenderSettings
 {
     public static readonly int[] ShadowResolutions = [256, 512, 1024, 2048];
 
-    /// <summary>The map is fitted to the visible part of the scene, so at this size a texel is about two pixels of a
-    /// 720-line view of the match: with the filtered lookup that is a soft edge, and the pass stays cheap.</summary>
-    public const int DefaultShadowResolution = 512;
+    /// <summary>Level 3 of <see cref="ShadowResolutions"/>, the performance scaler's starting point. The map is fitted
+    /// to the visible part of the scene, so a texel is about a pixel of a 720-line match view (512: about two).</summary>
+    public const int DefaultShadowResolution = 1024;
 
     private static float _renderScale = 1f;
     private static int _shadowResolution = DefaultShadowResolution;
