@@ -19,7 +19,18 @@ public sealed class Light : Behaviour
     public Vector3 Direction => Transform.Forward;
 
     /// <summary>The first enabled directional light (the sun).</summary>
-    public static Light? Main => RenderWorld.Lights.FirstOrDefault(l => l.IsActiveAndEnabled && l.Type == LightType.Directional);
+    public static Light? Main
+    {
+        get
+        {
+            foreach (Light l in RenderWorld.Lights)
+            {
+                if (l.IsActiveAndEnabled && l.Type == LightType.Directional) return l;
+            }
+
+            return null;
+        }
+    }
 
     protected override void OnEnable() => RenderWorld.Add(RenderWorld.Lights, this);
 

@@ -94,21 +94,22 @@ public sealed class LineRenderer : Renderer
     internal override void Collect(RenderFrame frame, Vector3 cameraPosition, bool shadowPass)
     {
         if (shadowPass || _count < 2) return;
-        var pts = new Vector3[_count];
+        List<Vector3> pts = frame.LinePoints;
+        int first = pts.Count;
         if (UseWorldSpace)
         {
-            Array.Copy(_points, pts, _count);
+            for (int i = 0; i < _count; i++) pts.Add(_points[i]);
         }
         else
         {
             Matrix4x4 m = Transform.LocalToWorldMatrix;
-            for (int i = 0; i < _count; i++) pts[i] = Vector3.Transform(_points[i], m);
+            for (int i = 0; i < _count; i++) pts.Add(Vector3.Transform(_points[i], m));
         }
 
         Color tint = SharedMaterial?.Color ?? Color.White;
         frame.Lines.Add(new LineItem
         {
-            Points = pts,
+            First = first,
             Count = _count,
             StartWidth = StartWidth * WidthMultiplier,
             EndWidth = EndWidth * WidthMultiplier,

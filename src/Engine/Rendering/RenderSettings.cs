@@ -8,8 +8,12 @@ public static class RenderSettings
 {
     public static readonly int[] ShadowResolutions = [256, 512, 1024, 2048];
 
+    /// <summary>Level 3 of <see cref="ShadowResolutions"/>, the performance scaler's starting point. The map is fitted
+    /// to the visible part of the scene, so a texel is about a pixel of a 720-line match view (512: about two).</summary>
+    public const int DefaultShadowResolution = 1024;
+
     private static float _renderScale = 1f;
-    private static int _shadowResolution = 1024;
+    private static int _shadowResolution = DefaultShadowResolution;
     private static float _shadowDistance = 80f;
 
     private static Color _ambientLight = new(0.45f, 0.47f, 0.52f);
@@ -81,10 +85,15 @@ public static class RenderSettings
         }
     }
 
+    /// <summary>Draws the scene through the offscreen texture even when it is the window's size (the picture is
+    /// the same as the direct path's, only slower; for comparing the two).</summary>
+    public static bool SceneThroughTexture { get; set; }
+
     internal static void Reset()
     {
+        SceneThroughTexture = false;
         _renderScale = 1f;
-        _shadowResolution = 1024;
+        _shadowResolution = DefaultShadowResolution;
         _shadowDistance = 80f;
         _ambientLight = new Color(0.45f, 0.47f, 0.52f);
         _skyTopColor = new Color(0.42f, 0.64f, 0.9f);

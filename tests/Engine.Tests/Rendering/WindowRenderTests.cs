@@ -60,6 +60,97 @@ public class WindowRenderTests
 }
 
 [Trait("Category", "Window")]
+public class WindowScenePathTests
+{
+    /// <summary>The fixture drawn straight into the window and through the offscreen texture at scale 1.</summary>
+    [WindowFact]
+    public void Direct_and_texture_paths_draw_the_same_frame()
+    {
+        string direct = WindowCapture.Screenshot("render-path-direct", () => RenderFixture.Build(), frames: 8);
+        string texture = WindowCapture.Screenshot("render-path-texture", () =>
+        {
+            RenderFixture.Build();
+            RenderSettings.SceneThroughTexture = true;
+        }, frames: 8);
+
+        // The raylib build shipped for Linux exports its GL loader's table, so shadow lookups compare in hardware.
+        if (OperatingSystem.IsLinux()) Assert.True(Sinkhole.Engine.Rendering.Backend.GlDirect.Available, "GL entry points not found in raylib");
+        Picture a = Picture.Load(direct), b = Picture.Load(texture);
+        Assert.True(a.Width == b.Width && a.Height == b.Height, "screenshots of different sizes");
+        long total = 0;
+        int off = 0, n = 0;
+        for (int y = 0; y < a.Height; y += 2)
+        {
+            for (int x = 0; x < a.Width; x += 2)
+            {
+                Color32 p = a.Pixel(x, y), q = b.Pixel(x, y);
+                int d = Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
+                total += d;
+                if (d > 8) off++;
+                n++;
+            }
+        }
+
+        double mean = (double)total / n;
+        Assert.True(mean < 1.0, $"mean channel difference {mean:F2}");
+        Assert.True(off < n / 200, $"{off} of {n} pixels differ by more than 8");
+    }
+}
+
+[Trait("Category", "Window")]
+public class WindowRenderAllocationTests
+{
+    /// <summary>Bytes allocated inside the render system's drawing pass, frame by frame.</summary>
+    private sealed class RenderBytes : IFrameProbe
+    {
+        public readonly List<long> PerFrame = new(64);
+        private readonly Stack<(bool Render, long Bytes)> _open = new(16);
+
+        public void Begin(string kind, object? who) =>
+            _open.Push((kind == "Render" && who is RenderSystem, GC.GetAllocatedBytesForCurrentThread()));
+
+        public void End()
+        {
+            if (_open.Count == 0) return;
+            var (render, bytes) = _open.Pop();
+            if (render && PerFrame.Count < PerFrame.Capacity) PerFrame.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+        }
+    }
+
+    private sealed class Lines : Behaviour
+    {
+        protected override void OnEnable() => RenderSystem.DrawWorld += Draw;
+
+        protected override void OnDisable() => RenderSystem.DrawWorld -= Draw;
+
+        private static void Draw(WorldDraw d)
+        {
+            d.Line(new Vector3(-3f, 0.2f, 0f), new Vector3(3f, 0.2f, 0f), 0.2f, Color.White);
+            d.Text(new Vector3(0f, 2f, 0f), "world text", 1f, Color.White);
+        }
+    }
+
+    /// <summary>The fixture (openings, pit, see-through box, line renderer, text, particles, shadows) plus a
+    /// world-draw handler: once warm, drawing a frame allocates nothing.</summary>
+    [WindowFact]
+    public void A_steady_frame_allocates_nothing_in_the_render_system()
+    {
+        var probe = new RenderBytes();
+        string path = WindowCapture.Screenshot("render-allocations", () =>
+        {
+            RenderFixture.Build();
+            new GameObject("Lines").AddComponent<Lines>();
+            FrameProbe.Current = probe;
+        }, frames: 40);
+        FrameProbe.Current = null;
+        Assert.True(File.Exists(path));
+        Assert.True(probe.PerFrame.Count >= 30, $"only {probe.PerFrame.Count} frames measured");
+        long[] steady = probe.PerFrame.Skip(10).ToArray();
+        Assert.True(steady.All(b => b == 0), "bytes per frame after warm-up: " + string.Join(", ", steady));
+    }
+}
+
+[Trait("Category", "Window")]
 public class WindowMarkerTests
 {
     private sealed class SnapshotTaker : Behaviour
