@@ -435,7 +435,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     }
 
     /// <summary>Moves of the last length a hand-placed kinematic shape may make before the tree re-inserts it.</summary>
-    const float KinematicTreeSteps = 4f;
+    const float KinematicTreeSteps = 10f;
     const float MinTreeMargin = 0.05f, MaxTreeMargin = 2f;
 
     /// <summary>Brings a collider's shape up to date with its transform and geometry.</summary>
