@@ -646,7 +646,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
         }
         _moved.RemoveRange(0, taken);
-        if (_syncBodies.Count > 1) _syncBodies.Sort(s_bodyOrder);
+        if (_syncBodies.Count > _bodies.Count / 8) CollectMarked(stamp);
+        else if (_syncBodies.Count > 1) _syncBodies.Sort(s_bodyOrder);
         if (_syncStatics.Count > 1) _syncStatics.Sort(s_colliderOrder);
         SyncBodies(_syncBodies);
         var colliders = _syncStatics;
@@ -657,6 +658,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
         _syncBodies.Clear();
         _syncStatics.Clear();
+    }
+
+    /// <summary>Many bodies to sync (moving traffic): the marked ones in list order by one pass over the list, cheaper than sorting them.</summary>
+    void CollectMarked(int stamp)
+    {
+        _syncBodies.Clear();
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i]._syncMark == stamp) _syncBodies.Add(bodies[i]);
     }
 
     void MarkForSync(Rigidbody rb, int stamp)
