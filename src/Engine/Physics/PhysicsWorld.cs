@@ -403,7 +403,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     /// Puts a kinematic body at a pose set by hand: what the solver does when its position or orientation is set
     /// (drop cached contact points, re-place the shapes in the broad phase, wake the body), done once for both and
     /// not at all for an unchanged pose. A shape still inside the box the broad phase holds for it stays where it
-    /// is in the tree; one that left it goes back in with room for a few more moves of the same length.
+    /// is in the tree; one that left it goes back in with room for ten more moves of the same length.
     /// </summary>
     void PlaceKinematic(JBody b, Vector3 p, Quaternion q)
     {
@@ -425,8 +425,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             if (shape is ColliderShape cs)
             {
                 cs.TreeMargin = margin;
-                tree.Update(cs);
-                cs.TreeMargin = 0;
+                try { tree.Update(cs); }
+                finally { cs.TreeMargin = 0; }
                 cs.UpdateWorldBoundingBox(0);
             }
             else tree.Update(shape);
