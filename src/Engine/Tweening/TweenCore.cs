@@ -214,7 +214,12 @@ internal abstract class TweenCore
 
     /// <summary>Ends the tween. With <paramref name="complete"/> it first jumps to its end (an endless one to the
     /// end value of a forward cycle) and fires its completion.</summary>
-    internal void Kill(bool complete)
+    internal void Kill(bool complete) => End(complete, callbacks: true);
+
+    /// <summary>Kill without any callback (target gone, start-up failure, engine reset).</summary>
+    internal void KillSilently() => End(complete: false, callbacks: false);
+
+    void End(bool complete, bool callbacks)
     {
         if (State != TweenState.Active) return;
         if (complete && !TargetDead) Complete(withKill: false);
@@ -224,18 +229,7 @@ internal abstract class TweenCore
         Version++;
         Stamp++;
         if (Parent == null) TweenSystem.NoteKilled();
-        Invoke(OnKillCb);
-    }
-
-    /// <summary>Kill without any callback (target gone, start-up failure, engine reset).</summary>
-    internal void KillSilently()
-    {
-        if (State != TweenState.Active) return;
-        State = TweenState.Killed;
-        Playing = false;
-        Version++;
-        Stamp++;
-        if (Parent == null) TweenSystem.NoteKilled();
+        if (callbacks) Invoke(OnKillCb);
     }
 
     internal void Complete(bool withKill = true)

@@ -241,6 +241,16 @@ internal sealed class UiSystem : IEngineSystem
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.IsActiveAndEnabled)
                     AppendGraphic(list, gr, alpha, hasClip, clip);
+        if (!ClipChildren(t, comps, ref hasClip, ref clip)) return;
+        var children = t._children;
+        for (int i = 0; i < children.Count; i++) DrawNode(list, children[i], alpha, hasClip, clip, false);
+    }
+
+    /// <summary>The clip a node's children get: narrowed to the node's screen rectangle when it carries an active
+    /// mask. Drawing and hit-testing both take it from here, so a press never reaches what a mask hides. False when
+    /// nothing of the children can show.</summary>
+    static bool ClipChildren(Transform t, List<Component> comps, ref bool hasClip, ref Rect clip)
+    {
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is RectMask2D rm && rm.IsActiveAndEnabled || comps[i] is Mask mk && mk.IsActiveAndEnabled)
@@ -251,9 +261,7 @@ internal sealed class UiSystem : IEngineSystem
                 break;
             }
         }
-        if (hasClip && (clip.Width <= 0 || clip.Height <= 0)) return;
-        var children = t._children;
-        for (int i = 0; i < children.Count; i++) DrawNode(list, children[i], alpha, hasClip, clip, false);
+        return !hasClip || clip.Width > 0 && clip.Height > 0;
     }
 
     static void AppendGraphic(UiDrawList list, Graphic g, float alpha, bool hasClip, Rect clip)
@@ -357,16 +365,7 @@ internal sealed class UiSystem : IEngineSystem
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Graphic gr && gr.IsActiveAndEnabled && gr.RaycastTarget && HitsGraphic(gr, p))
                     found = gr;
-        for (int i = 0; i < comps.Count; i++)
-        {
-            if (comps[i] is RectMask2D rm && rm.IsActiveAndEnabled || comps[i] is Mask mk && mk.IsActiveAndEnabled)
-            {
-                var r = ((RectTransform)t).GetScreenRect();
-                clip = hasClip ? clip.Intersect(r) : r;
-                hasClip = true;
-                break;
-            }
-        }
+        if (!ClipChildren(t, comps, ref hasClip, ref clip)) return;
         var children = t._children;
         for (int i = 0; i < children.Count; i++) HitNode(children[i], p, hasClip, clip, false, ref found);
     }

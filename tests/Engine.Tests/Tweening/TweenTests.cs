@@ -189,7 +189,7 @@ public class TweenTests
         var go = new GameObject("doomed");
         var tr = go.Transform;
         int calls = 0;
-        var t = tr.TweenScale(3f, 1f).OnComplete(() => calls++).OnUpdate(() => calls += 10);
+        var t = tr.TweenScale(3f, 1f).OnComplete(() => calls++).OnUpdate(() => calls += 10).OnKill(() => calls += 1000);
         var d = Tween.DelayedCall(go, 0.75f, () => calls += 100);
         host.Step();
         Assert.Equal(10, calls);

@@ -76,6 +76,34 @@ public class CanvasAndParticleTests
     }
 
     [Fact]
+    public void Nested_masks_clip_to_their_overlap_for_drawing_and_presses_alike()
+    {
+        using var f = new UiFixture();
+        // Outer view x 540..740, inner mask (graphic hidden) x 590..790: only x 590..740 of the button shows.
+        var outer = f.Centered("Outer", Vector2.Zero, new Vector2(200, 100), typeof(RectMask2D));
+        var inner = UiFixture.Rect("Inner", outer, new Vector2(0.5f), new Vector2(0.5f), new Vector2(50, 0), new Vector2(200, 200), typeof(Image), typeof(Mask));
+        inner.GameObject.GetComponent<Mask>()!.ShowMaskGraphic = false;
+        var rt = UiFixture.Rect("Button", inner, new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(300, 40), typeof(Image), typeof(Button));
+        var pressed = new List<int>();
+        int x = 0;
+        rt.GameObject.GetComponent<Button>()!.OnClick.AddListener(() => pressed.Add(x));
+        f.Host.Step();
+        foreach (int at in new[] { 560, 600, 700, 735, 745, 780, 820 })
+        {
+            x = at;
+            f.Input.Touch(0, new Vector2(at, 360));
+            f.Host.Step();
+            f.Input.Release(0);
+            f.Host.Step();
+        }
+        Assert.Equal([600, 700, 735], pressed);
+        UiSystem.BuildDrawList(UiSystem.DrawList);
+        var cmd = UiSystem.DrawList.Commands.Single(); // the button; the inner mask's own graphic is hidden
+        Assert.True(cmd.HasClip);
+        Assert.Equal(new Rect(590, 310, 150, 100), cmd.Clip);
+    }
+
+    [Fact]
     public void Reparenting_keeps_the_world_position_or_the_anchored_position()
     {
         using var f = new UiFixture();
