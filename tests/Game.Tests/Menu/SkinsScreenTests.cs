@@ -172,6 +172,8 @@ public sealed class SkinsScreenTests : MenuTestBase
         Result("SkinType1_2", true);
         Result("SkinType1_2", true);
         Assert.Equal(2, DataCenterManager.GetCurrentSkin(SkinType.SkinType1));
+        Assert.Equal(PurchasableStatus.Bought, Skin(0).PurchasableStatus);
+        Assert.False(Skin(0).HighlightParent!.ActiveSelf);
         Assert.Single(sent, s => s == "UI_SkinBuy");
         Assert.False(Skin(2).IsWaitingForReward);
     }

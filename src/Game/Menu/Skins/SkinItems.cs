@@ -266,6 +266,8 @@ public sealed class UI_SkinButton : UI_PurchasableBehaviour
         DataCenterManager.SetCurrentSkin(SkinType, Id);
         SetSkinStatus(PurchasableStatus.BoughtAndEquipped);
         Screen?.ActiveTabContent?.UpdatePurchasedList(Id);
+        // The skin worn before is shown as owned only, also when the equip came later with an ad's reward.
+        Screen?.RefreshActiveTabContents();
         UISceneManager.Instance?.MenuCharHandler?.RefreshSkins();
     }
 
