@@ -295,6 +295,7 @@ public sealed class UI_CityManager : UI_PlainScreen
             var go = CardTemplate?.Instantiate(_contentParent ?? Transform);
             var card = go?.GetComponent<CityContentHandler>();
             if (card == null) break;
+            card.GameObject.Name = "City" + city.ID + "Card";
             card.Initialize(city);
             card.OnClick += SetPageByID;
             _cityContentHandlers.Add(card);

@@ -438,6 +438,7 @@ public static class MetaScreensBuilder
         popup._descriptionText = Label("Description", pp, new Vector2(0, 10), new Vector2(420, 100), "", 24, TextLight);
         popup._descriptionText.HorizontalOverflow = HorizontalWrapMode.Wrap;
         popup._closeButton = Button("CloseButton", pp, new Vector2(0.5f), new Vector2(0, -104), new Vector2(180, 60), "OK", Accent, 28, Ink);
+        s._skillDescriptionPopup = popup;
         return s;
     }
 

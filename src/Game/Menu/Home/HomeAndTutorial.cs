@@ -50,18 +50,16 @@ public sealed class UI_HomeTabController : UI_PlainScreen, IPlayScreen
         {
             var t = _playButton.Transform;
             Tween.Kill(t);
-            t.LocalScale = Vector3.Zero;
+            // Not quite zero: a button shrunk to nothing would take every press on the canvas.
+            t.LocalScale = new Vector3(0.01f);
             t.TweenScale(_playButtonScale, Math.Max(timeToOpen, 0.03f) / 3f).SetEase(Ease.OutBack).SetUpdate(true);
         }
         base.Open(timeToOpen, () =>
         {
-            onOpened?.Invoke();
             // The button answers once the tab has settled.
-            Tween.DelayedCall(this, timeToOpen > 0f ? 0.3f : 0f, () =>
-            {
-                UI_MainMenuController.Instance?.ShowNotifications();
-                if (_playButton != null && GameObject.ActiveInHierarchy) _playButton.Interactable = true;
-            }, unscaled: true);
+            if (_playButton != null && GameObject.ActiveInHierarchy) _playButton.Interactable = true;
+            onOpened?.Invoke();
+            Tween.DelayedCall(this, timeToOpen > 0f ? 0.3f : 0f, () => UI_MainMenuController.Instance?.ShowNotifications(), unscaled: true);
         });
     }
 
@@ -217,7 +215,10 @@ public sealed class UI_TutorialScreenManager : UI_PlainScreen
         }
         if (_playButton != null)
         {
+            // Hidden until every page was seen; switched off as well, since a button shrunk to nothing would
+            // take every press on the canvas.
             _playButton.Transform.LocalScale = Vector3.Zero;
+            _playButton.GameObject.SetActive(false);
             _playButton.OnClick.AddListener(OnPlay);
         }
         var pages = data?.StaticTutorialSprites ?? [];
@@ -305,7 +306,8 @@ public sealed class UI_TutorialScreenManager : UI_PlainScreen
     {
         if (_isButtonShown || _toggles.Count == 0 || _visitedTutorialPages.Count < _toggles.Count || _playButton == null) return;
         _isButtonShown = true;
-        _playButton.Transform.LocalScale = Vector3.Zero;
+        _playButton.GameObject.SetActive(true);
+        _playButton.Transform.LocalScale = new Vector3(0.01f);
         _playButton.Transform.TweenScale(Vector3.One, 0.2f).SetEase(Ease.OutBack).SetDelay(_inputDelay).SetUpdate(true);
     }
 

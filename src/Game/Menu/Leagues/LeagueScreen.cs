@@ -163,7 +163,9 @@ public sealed class RankRewardBehaviour : Behaviour
         }
         foreach (var (status, look) in _statusLooks) look.SetActive(status == s);
         if (alsoPlayAnim && s == RewardStatus.ReadyToClaimed) MenuFeel.Pulse(Transform, 1.08f);
-        if (_rankData != null) Prefs.SetInt(StatusKey(_rankData.RankType), (int)s);
+        if (_rankData == null || Prefs.GetInt(StatusKey(_rankData.RankType), -1) == (int)s) return;
+        Prefs.SetInt(StatusKey(_rankData.RankType), (int)s);
+        Prefs.Save();
     }
 
     public void ClaimReward()
@@ -369,6 +371,7 @@ public sealed class RankTabController : UI_PlainScreen
         int before = LeagueMath.CurrentIndex(Required(), _winCount);
         _winCount = Prefs.GetInt(WinCountKey) + 1;
         Prefs.SetInt(WinCountKey, _winCount);
+        Prefs.Save();
         InitCurrentRank();
         return LeagueMath.CurrentIndex(Required(), _winCount) > before;
     }

@@ -170,6 +170,7 @@ public sealed class UI_SkillSelectionScreen : UI_PlainScreen
         {
             var card = template?.Instantiate(_skillsContentParent ?? Transform).GetComponent<SkillContentBehaviour>();
             if (card == null) break;
+            card.GameObject.Name = data.Name + "Card";
             card.Initialize(data);
             card.OnSkillSelected += SkillSelected;
             card.OnInfoClicked += OnInfoClick;

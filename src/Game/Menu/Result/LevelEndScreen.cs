@@ -93,8 +93,10 @@ public sealed class LevelEndScreen_EarningsArea : Behaviour
             return;
         }
         var t = _doubleCoinButton!.Transform;
-        if (!Tween.IsTweening(t)) t.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack).SetUpdate(true);
         _doubleCoinButton.Interactable = false;
+        // Switched off once shrunk: a button scaled to nothing would take every press on the canvas.
+        var go = _doubleCoinButton.GameObject;
+        if (!Tween.IsTweening(t)) t.TweenScale(Vector3.Zero, 0.2f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => go.SetActive(false));
         QuorlenSDK.ShowRewardedAd(UI_LevelEndScreen.DoubleCoinPlacement);
     }
 
@@ -213,7 +215,11 @@ public sealed class UI_LevelEndScreen : UI_PlainScreen
             int city = DataCenterManager.CurrentCity;
             DataCenterManager.SetCityConquerCount(city, DataCenterManager.GetCityConquerCount(city) + 1);
             if (RankTabController.Instance != null) RankTabController.Instance.IncreaseWinCount();
-            else Prefs.SetInt(RankTabController.WinCountKey, Prefs.GetInt(RankTabController.WinCountKey) + 1);
+            else
+            {
+                Prefs.SetInt(RankTabController.WinCountKey, Prefs.GetInt(RankTabController.WinCountKey) + 1);
+                Prefs.Save();
+            }
         }
         DataCenterManager.GameLevel += 1;
     }
