@@ -213,6 +213,8 @@ public static class MetaScreensBuilder
         go.AddComponent<Image>();
         var b = go.AddComponent<Button>();
         var card = go.AddComponent<CityContentHandler>();
+        card._focusScaleMultiplier = 1f;
+        card._outOfFocusScaleMultiplier = 0.8f;
         var scale = Centered("Scale", rt, Vector2.Zero, new Vector2(300, 320), typeof(Image));
         b.TargetGraphic = Box(rt, new Color(1f, 1f, 1f, 0.01f), rounded: false, raycast: true);
         Box(scale, Card);
@@ -262,10 +264,10 @@ public static class MetaScreensBuilder
         s._cityClosedY = -30f;
         var back = Centered("Backdrop", panel, Vector2.Zero, new Vector2(1240, 520), typeof(Image));
         Box(back, Panel, raycast: true);
-        Label("Title", panel, new Vector2(0, 226), new Vector2(600, 44), "CHOOSE YOUR CITY", 34, TextLight, bold: true);
-        Label("Hint", panel, new Vector2(0, 192), new Vector2(700, 28), "Swipe or tap a city, then press the button below", 20, Muted);
+        Label("Title", panel, new Vector2(0, 228), new Vector2(600, 44), "CHOOSE YOUR CITY", 34, TextLight, bold: true);
+        Label("Hint", panel, new Vector2(0, 196), new Vector2(700, 26), "Swipe or tap a city, then press the button below it", 20, Muted);
 
-        var view = Centered("Carousel", panel, new Vector2(0, 10), new Vector2(380, 340), typeof(Image), typeof(ScrollRect), typeof(HorizontalScrollSnap));
+        var view = Centered("Carousel", panel, new Vector2(0, 14), new Vector2(380, 330), typeof(Image), typeof(ScrollRect), typeof(HorizontalScrollSnap));
         Box(view, new Color(0f, 0f, 0f, 0.01f), rounded: false, raycast: true);
         var content = Node("Content", view);
         var scroll = view.GameObject.GetComponent<ScrollRect>()!;
@@ -341,14 +343,14 @@ public static class MetaScreensBuilder
         var badge = Centered("Badge", rt, new Vector2(-380, 0), new Vector2(62, 62), typeof(Image));
         var bg = Box(badge, Color.White, rounded: false);
         bg.Sprite = Circle;
-        var shine = Centered("Shine", badge, new Vector2(-10, 10), new Vector2(18, 18), typeof(Image));
+        var shine = Centered("Shine", badge, new Vector2(-17, 17), new Vector2(12, 12), typeof(Image));
         var sh = Box(shine, Color.White, rounded: false);
         sh.Sprite = Circle;
         Label("Letter", badge, Vector2.Zero, new Vector2(56, 56), data.RankType.ToString()[..1], 30, Ink, bold: true);
         row._rankBadge = new RankBadge { RankBG = bg, RankShine = sh };
         row._rankTitleText = Label("Title", rt, new Vector2(-228, 14), new Vector2(200, 36), "", 28, TextLight, TextAnchor.MiddleLeft, bold: true);
         row._rankTopReachText = Label("Reach", rt, new Vector2(-110, -20), new Vector2(436, 26), "", 18, Muted, TextAnchor.MiddleLeft);
-        var bar = Centered("Bar", rt, new Vector2(120, 14), new Vector2(300, 20), typeof(Image));
+        var bar = Centered("Bar", rt, new Vector2(110, 0), new Vector2(250, 18), typeof(Image));
         Box(bar, Ink, rounded: false);
         var fill = Box(Stretch(Node("Fill", bar, typeof(Image))), Accent, rounded: false);
         fill.Type = Image.ImageType.Filled;
@@ -377,7 +379,7 @@ public static class MetaScreensBuilder
         rr._moneyText = Label("Amount", money, new Vector2(14, 0), new Vector2(90, 28), "", 22, Gold, TextAnchor.MiddleLeft, bold: true);
         rr._moneyRewardParent = money.GameObject;
         var skin = Centered("Skin", reward, new Vector2(0, 12), new Vector2(140, 30));
-        Label("Text", skin, Vector2.Zero, new Vector2(130, 28), "SHOP GIFT", 18, Gem, bold: true);
+        Label("Text", skin, Vector2.Zero, new Vector2(130, 28), "NEW SKIN", 18, Gem, bold: true);
         rr._skinParent = skin.GameObject;
         row._rankRewardBehaviour = rr;
         return row;

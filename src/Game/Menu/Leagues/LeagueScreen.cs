@@ -183,7 +183,16 @@ public sealed class RankRewardBehaviour : Behaviour
         MenuFeel.Haptic(HapticPreset.Success);
         if (!_rankData.IsRankRewardMoney)
         {
-            UI_MainMenuController.Instance?.SetNotificationOnTabButtonByType(TabType.ShopTab, true);
+            // The amount names the skin won; it joins the owned skins unless it is already owned.
+            int id = _rankData.RewardAmount;
+            var skin = SOCenterManager.Instance?.YouTabDataSO.SkinDataList.Find(x => x.PurchasableItemData.ID == id);
+            if (skin != null)
+            {
+                var status = DataCenterManager.GetSkinStatus(SkinType.SkinType1, id, skin.PurchasableItemData.DefaultStatus);
+                if (status is not (PurchasableStatus.Bought or PurchasableStatus.BoughtAndEquipped))
+                    DataCenterManager.SetSkinStatus(SkinType.SkinType1, id, PurchasableStatus.Bought);
+            }
+            UI_MainMenuController.Instance?.SetNotificationOnTabButtonByType(TabType.SkinsTab, true);
             return;
         }
         var counter = UI_MainMenuController.Instance?.UI_CurrencyHubController?.GetScoreField(CurrencyType.Money);

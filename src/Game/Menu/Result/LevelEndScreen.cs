@@ -151,14 +151,7 @@ public sealed class UI_LevelEndScreen : UI_PlainScreen
     {
         base.Initialize();
         HandleTweenOrders();
-        var rows = SOCenterManager.Instance?.RewardPathsFormulaDataSO.RewardPathProgressFormulas ?? [];
-        int place = DataCenterManager.CurrentGamePlace, kills = DataCenterManager.CurrentGameKills;
-        (_placementBasedBattlePoint, _placementBasedTrophyPoint) = LevelEndMath.Lookup(rows, place);
-        _coins = Math.Max(0, DataCenterManager.GetInGameEarnings(CurrencyType.Money));
-        if (_trophyEarnedCountText != null) _trophyEarnedCountText.Value = "+" + _placementBasedTrophyPoint;
-        _battlePointsArea?.Initialize(_placementBasedBattlePoint);
-        _earningsArea?.Initialize(kills + _placementBasedBattlePoint, _coins, _placementBasedTrophyPoint);
-        if (_titleText != null) _titleText.Value = LevelEndMath.Title(place);
+        Fill();
         if (_bound) return;
         _bound = true;
         _playAgainButton?.OnClick.AddListener(OnPlayAgain);
@@ -167,10 +160,24 @@ public sealed class UI_LevelEndScreen : UI_PlainScreen
         if (_earningsArea != null) _earningsArea.OnDoubleCoinEarned += OnDoubleCoinEarned;
     }
 
+    /// <summary>Reads the match's result and fills every text.</summary>
+    void Fill()
+    {
+        var rows = SOCenterManager.Instance?.RewardPathsFormulaDataSO.RewardPathProgressFormulas ?? [];
+        int place = DataCenterManager.CurrentGamePlace, kills = DataCenterManager.CurrentGameKills;
+        (_placementBasedBattlePoint, _placementBasedTrophyPoint) = LevelEndMath.Lookup(rows, place);
+        _coins = Math.Max(0, DataCenterManager.GetInGameEarnings(CurrencyType.Money));
+        if (_trophyEarnedCountText != null) _trophyEarnedCountText.Value = "+" + _placementBasedTrophyPoint;
+        _battlePointsArea?.Initialize(_placementBasedBattlePoint);
+        _earningsArea?.Initialize(kills + _placementBasedBattlePoint, _coins, _placementBasedTrophyPoint);
+        if (_titleText != null) _titleText.Value = LevelEndMath.Title(place);
+    }
+
     public override void Open(float timeToOpen, Action? onOpened)
     {
         UI_MainMenuController.Instance?.UI_CurrencyHubController?.HideAll();
         bool returning = DataCenterManager.IsReturningFromLevel;
+        if (returning && !_credited) Fill();
         if (returning) Credit();
         DataCenterManager.IsReturningFromLevel = false;
         UI_TrophyRoadManager.Instance?.RefreshData();
