@@ -116,6 +116,7 @@ public static class MetaSoakBench
                 Console.WriteLine($"loop {loop + 1}: coins {DataCenterManager.GetCurrency(CurrencyType.Money)} (expected {expectCoins}), trophies {DataCenterManager.TrophyPoint} (expected {trophies + tp}), battle points {DataCenterManager.BattlePassPoint} (at least {battle + bp}, kills {kills})");
             }
             loopMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            if (Debug) Console.WriteLine($"heap after loop {loop + 1}: {Heap() / 1024} KiB");
             if (loop == 0 || loop == loops - 1)
             {
                 long heap = Heap();

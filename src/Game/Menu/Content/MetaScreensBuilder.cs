@@ -301,7 +301,11 @@ public static class MetaScreensBuilder
 
     // ---- leagues ----
 
-    static Texture2D Stripes()
+    static Texture2D? s_stripes;
+
+    static Texture2D Stripes() => s_stripes ??= MakeStripes();
+
+    static Texture2D MakeStripes()
     {
         const int n = 64;
         var t = new Texture2D(n, n) { Name = "LeagueStripes" };
