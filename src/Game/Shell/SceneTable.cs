@@ -13,7 +13,7 @@ public static class SceneTable
 {
     public const string LoadingSceneName = "Loading";
     public const string MenuSceneName = "MainMenu";
-    public const string MatchSceneName = "GameScene";
+    public const string MatchSceneName = "GameHolder";
 
     private static readonly Dictionary<int, Action<Scene>> Builders = new();
 

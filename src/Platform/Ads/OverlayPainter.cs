@@ -96,22 +96,24 @@ internal static class OverlayPainter
     {
         Fill(0, 0, w, h, Shade);
         var p = AlertLayout.Panel(w, h);
+        float k = AlertLayout.Scale(w, h);
         Fill(p.X, p.Y, p.Width, p.Height, Panel);
-        Fill(p.X, p.Y, p.Width, 6f, Primary);
-        int title = Math.Max(16, (int)(p.Height * 0.1f));
-        Text(a.Title, p.X + 24f, p.Y + 18f, p.Width - 48f, title * 1.4f, title, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
-        int body = Math.Max(13, title * 3 / 5);
+        Fill(p.X, p.Y, p.Width, MathF.Max(2f, 6f * k), Primary);
+        int title = Math.Max(8, (int)(32f * k));
+        float pad = 24f * k;
+        Text(a.Title, p.X + pad, p.Y + 18f * k, p.Width - 2f * pad, title * 1.4f, title, Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
+        int body = Math.Max(7, title * 3 / 5);
         var first = AlertLayout.Button(0, w, h);
-        float top = p.Y + 18f + title * 1.6f;
-        Text(a.Message, p.X + 28f, top, p.Width - 56f, first.Y - top - 8f, body, Ink, TextAnchor.UpperCenter, wrap: true);
+        float top = p.Y + 18f * k + title * 1.6f;
+        Text(a.Message, p.X + pad, top, p.Width - 2f * pad, first.Y - top - 8f * k, body, Ink, TextAnchor.UpperCenter, wrap: true);
         if (!string.IsNullOrEmpty(a.Notice))
-            Text(a.Notice, p.X + 28f, first.Y - body * 2.6f - 10f, p.Width - 56f, body * 2.6f, body, Notice,
+            Text(a.Notice, p.X + pad, first.Y - body * 2.6f - 10f * k, p.Width - 2f * pad, body * 2.6f, body, Notice,
                 TextAnchor.LowerCenter, wrap: true);
         for (int i = 0; i < 2; i++)
         {
             var b = AlertLayout.Button(i, w, h);
             Fill(b.X, b.Y, b.Width, b.Height, i == 0 ? Primary : Secondary);
-            Text(i == 0 ? a.FirstButton : a.SecondButton, b.X, b.Y, b.Width, b.Height, Math.Max(12, (int)(b.Height * 0.38f)),
+            Text(i == 0 ? a.FirstButton : a.SecondButton, b.X, b.Y, b.Width, b.Height, Math.Max(7, (int)(b.Height * 0.38f)),
                 i == 0 ? Color.White : Ink, TextAnchor.MiddleCenter, FontStyle.Bold);
         }
     }
