@@ -273,12 +273,7 @@ public sealed class UI_CityManager : UI_PlainScreen
         base.Initialize();
         if (_built) return;
         _built = true;
-        if (IsHavingBackButton && BackButton != null)
-            BackButton.OnClick.AddListener(() =>
-            {
-                MenuFeel.Pulse(BackButton.Transform);
-                UI_MainMenuController.Instance?.ShowTab(TabType.HomeTab);
-            });
+        BindBackToHome();
 
         var cities = Cities;
         var current = cities.Find(c => CityRules.IsSelected(DataCenterManager.GetCityStatus(c.ID, c.DefaultStatus)));

@@ -154,12 +154,7 @@ public sealed class UI_SkillSelectionScreen : UI_PlainScreen
         base.Initialize();
         if (_built) return;
         _built = true;
-        if (IsHavingBackButton && BackButton != null)
-            BackButton.OnClick.AddListener(() =>
-            {
-                MenuFeel.Pulse(BackButton.Transform);
-                UI_MainMenuController.Instance?.ShowTab(TabType.HomeTab);
-            });
+        BindBackToHome();
         float m = Skills.Count < 5 ? _maxCellSizeMultiplier : _minCellSizeMultiplier;
         _powerUpParentsScaleTarget = new Vector3(m);
         HandleTweenOrders();

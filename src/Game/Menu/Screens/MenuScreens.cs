@@ -82,6 +82,18 @@ public class UI_PlainScreen : UI_MenuScreenBaseBehaviour
         onClosed?.Invoke();
     }
 
+    /// <summary>When the screen has a back button, a press pulses it and opens the home tab.</summary>
+    protected void BindBackToHome()
+    {
+        if (!IsHavingBackButton || BackButton == null) return;
+        var back = BackButton;
+        back.OnClick.AddListener(() =>
+        {
+            MenuFeel.Pulse(back.Transform);
+            UI_MainMenuController.Instance?.ShowTab(TabType.HomeTab);
+        });
+    }
+
     /// <summary>Refreshes what the screen shows, each time it opens.</summary>
     protected virtual void OnOpening() { }
 }
