@@ -29,6 +29,8 @@ public sealed class UI_HomeTabController : UI_PlainScreen, IPlayScreen
         _playModeSetter?.Initialize(ConfigManager.IsOnlineAvailable);
         _profileInfoCorner?.UpdateProfileCorner();
         _trophyWidget?.Initialize();
+        // The home strip always leads to the road (the widget itself wakes its button only after a gain).
+        if (_trophyWidget?._button != null) _trophyWidget._button.Interactable = true;
         if (_playButton == null) return;
         _playButton.Interactable = false;
         if (_bound) return;

@@ -301,6 +301,15 @@ public sealed class MetaScreensTests : MetaTestBase
     }
 
     [Fact]
+    public void The_home_trophy_strip_opens_the_trophy_road()
+    {
+        EnterMenu();
+        Tap("TrophyWidget");
+        Host.RunFor(1f);
+        Assert.Equal(TabType.TrophyRoadTab, Tab);
+    }
+
+    [Fact]
     public void Online_not_available_shows_locked_and_toasts()
     {
         EnterMenu();
