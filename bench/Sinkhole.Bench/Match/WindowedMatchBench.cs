@@ -10,6 +10,7 @@ using Sinkhole.Game.Content.Cities;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
 
 namespace Sinkhole.Bench;
 
@@ -32,7 +33,7 @@ public static class WindowedMatchBench
     public static int Run(string[] args)
     {
         bool profile = args.Contains("--profile"), fixedStep = args.Contains("--fixed");
-        if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2]);
+        if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2], Console.Out);
         if (args.Length == 8 && args[0] == "--side")
             return ImageDiff.SideBySide(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture),
                 int.Parse(args[5], CultureInfo.InvariantCulture), int.Parse(args[6], CultureInfo.InvariantCulture), args[7]);
