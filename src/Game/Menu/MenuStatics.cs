@@ -13,5 +13,7 @@ internal static class MenuStatics
         MenuFeel.ResetStatics();
         UI_SkinsScreenController.ResetStatics();
         UI_TrophyRoadManager.ResetStatics();
+        MonumentHandler.ResetStatics();
+        RankTabController.ResetStatics();
     }
 }

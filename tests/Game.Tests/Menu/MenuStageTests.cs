@@ -201,13 +201,16 @@ public sealed class MenuStageTests : MenuTestBase
         DataCenterManager.CurrentGameKills = 3;
         EnterMenu();
         Assert.Equal(TabType.LevelEndTab, Controller.CurrentOpenTab!.TabType);
-        Assert.Equal("2nd place", GameObject.Find("Place")!.GetComponent<Text>()!.Value);
+        Assert.Equal("#2nd PLACE", UI_LevelEndScreenTitle());
         Assert.False(DataCenterManager.IsReturningFromLevel);
-        Tap("ContinueButton");
+        Tap("MenuButton");
         Host.RunFor(1f);
         Assert.Equal(TabType.HomeTab, Controller.CurrentOpenTab!.TabType);
         Assert.Equal(TabType.HomeTab, CameraFollower.Instance!.CurrentCamInfo!.TabType);
     }
+
+    static string UI_LevelEndScreenTitle() =>
+        GameObject.FindObjectsOfType<UI_LevelEndScreen>().Single()._titleText!.Value;
 
     [Fact]
     public void Every_tab_button_opens_its_tab_and_moves_the_camera()

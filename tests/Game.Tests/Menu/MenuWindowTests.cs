@@ -3,6 +3,7 @@ using Raylib_cs;
 using Color = Sinkhole.Engine.Color;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Save;
+using Sinkhole.Game.Common;
 using Sinkhole.Game.Menu;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.Shell;
@@ -75,6 +76,9 @@ public sealed class MenuWindowTests : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
+    static bool Close(Color expected, Color32 actual) =>
+        MathF.Abs(expected.r * 255 - actual.r) + MathF.Abs(expected.g * 255 - actual.g) + MathF.Abs(expected.b * 255 - actual.b) < 40;
+
     static void Near(Color expected, Color32 actual, string what)
     {
         float d = MathF.Abs(expected.r * 255 - actual.r) + MathF.Abs(expected.g * 255 - actual.g) + MathF.Abs(expected.b * 255 - actual.b);
@@ -116,8 +120,39 @@ public sealed class MenuWindowTests : IDisposable
     {
         var path = Shoot("menu-" + tab, tab);
         // The panel's corner area, clear of its text.
-        var (x, y) = tab switch { TabType.SkillSelectionTab => (200, 170), TabType.SkinsTab => (660, 120), TabType.TrophyRoadTab or TabType.CrownRoadTab => (40, 200), _ => (345, 460) };
+        var (x, y) = tab switch { TabType.SkillSelectionTab => (200, 170), TabType.SkinsTab => (660, 120), TabType.TrophyRoadTab or TabType.CrownRoadTab => (40, 200), TabType.RankTab => (200, 160), _ => (345, 460) };
         var panel = Pixel(path, x, y);
         Near(MenuStyle.Panel, panel, tab + " panel");
+    }
+
+    [WindowFact]
+    public void The_result_after_a_win_shows_victory_the_points_the_earnings_and_both_ways_out()
+    {
+        var path = Shoot("menu-result", TabType.LevelEndTab, () =>
+        {
+            DataCenterManager.IsReturningFromLevel = true;
+            DataCenterManager.CurrentGamePlace = 1;
+            DataCenterManager.CurrentGameKills = 4;
+            DataCenterManager.SetInGameEarnings(CurrencyType.Money, 35);
+        });
+        Near(MenuStyle.Go, Pixel(path, 790, 590), "PLAY AGAIN button");
+        Near(MenuStyle.Gem, Pixel(path, 800, 420), "double-coins button");
+        Assert.Contains(Enumerable.Range(0, 30), i => Close(MenuStyle.Gold, Pixel(path, 520 + i * 8, 132)));
+    }
+
+    [WindowFact]
+    public void The_walkthrough_shows_its_first_page_with_the_arrows_and_no_play_button_yet()
+    {
+        var path = Shoot("menu-tutorial", TabType.TutorialScreen);
+        Near(MenuStyle.Accent, Pixel(path, 1030, 330), "next arrow");
+        Near(MenuStyle.Panel, Pixel(path, 640, 568), "panel where Play grows in later");
+    }
+
+    [WindowFact]
+    public void A_walkthrough_of_one_page_shows_got_it_at_once()
+    {
+        CatalogueContent.Shared.StaticTutorialDataSO.StaticTutorialSprites.RemoveRange(1, 2);
+        var path = Shoot("menu-tutorial-one-page", TabType.TutorialScreen);
+        Near(MenuStyle.Go, Pixel(path, 560, 568), "GOT IT button");
     }
 }

@@ -94,6 +94,7 @@ public sealed class SkinsScreenTests : MenuTestBase
         var spend = Controller.UI_CurrencyHubController!.GetScoreField(CurrencyType.Money)!._spendParticle!;
         Assert.Equal(200, spend.Bursts.Single().Count);
 
+        DataCenterManager.IsTutorialShown = true;
         Tap("HomeTabButton");
         Host.RunFor(0.8f);
         Tap("PlayButton");

@@ -77,8 +77,16 @@ public sealed class FirstRunConsentTests : IDisposable
         _host.RunFor(3f);
         Assert.Equal(BuildIndex.Menu, SceneManager.GetActiveScene().BuildIndex);
 
-        // The next press on PLAY is the button's: it opens the power-up choice, whose GO starts the match.
+        // The next press on PLAY is the button's: the first time it opens the walkthrough, then the power-up
+        // choice, whose GO starts the match.
         Tap(play);
+        _host.RunFor(1f);
+        for (int page = 0; page < 2; page++)
+        {
+            Tap(Centre("NextPage"));
+            _host.RunFor(2f);
+        }
+        Tap(Centre("TutorialPlayButton"));
         _host.RunFor(1f);
         Tap(Centre("GoButton"));
         Assert.True(_host.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == BuildIndex.Match, 60 * 10));

@@ -33,19 +33,13 @@ public static class MenuScene
         (TabType.RankTab, "Leagues", false),
     ];
 
-    // Screens of tabs whose own screen comes later: what the player sees meanwhile.
-    static readonly Dictionary<TabType, (string Title, string Body)> PlainTexts = new()
-    {
-        [TabType.CityTab] = ("CITIES", "More cities to swallow are on their way."),
-        [TabType.RankTab] = ("LEAGUES", "Win matches to rise from Bronze to Diamond."),
-    };
-
     [StartupHook(StartupPhase.SubsystemRegistration)]
     public static void RegisterScene() => SceneTable.Set(BuildIndex.Menu, Build);
 
     public static void Build(Scene scene)
     {
         var (character, handler) = BuildStage();
+        MetaScreensBuilder.BuildMonumentHolder();
         var follower = BuildCamera();
 
         var catalogue = new GameObject("SOCenterManager").AddComponent<SOCenterManager>();
@@ -201,14 +195,19 @@ public static class MenuScene
         BuildTopBar(t);
 
         SkinsScreenBuilder.FillTemplates(CatalogueContent.Shared);
-        var homeScreen = Home(screens);
-        var plain = new Dictionary<TabType, UI_PlainScreen> { [TabType.HomeTab] = homeScreen };
-        foreach (var (type, text) in PlainTexts) plain[type] = Plain(screens, type, text.Title, text.Body);
+        MetaScreensBuilder.FillTemplates(CatalogueContent.Shared);
+        var plain = new Dictionary<TabType, UI_PlainScreen>
+        {
+            [TabType.HomeTab] = MetaScreensBuilder.Home(screens, Screen<UI_HomeTabController>),
+            [TabType.CityTab] = MetaScreensBuilder.Cities(screens, Screen<UI_CityManager>),
+            [TabType.RankTab] = MetaScreensBuilder.Leagues(screens, Screen<RankTabController>),
+        };
         plain[TabType.SkinsTab] = SkinsScreenBuilder.Build(screens, Screen<UI_SkinsScreenController>);
         plain[TabType.TrophyRoadTab] = TrophyRoadBuilder.Build(screens, Screen<UI_TrophyRoadManager>);
         plain[TabType.CrownRoadTab] = BattleRoadBuilder.Build(screens, Screen<GraveyardScreenManager>);
-        plain[TabType.SkillSelectionTab] = PowerUpChoice(screens);
-        plain[TabType.LevelEndTab] = LastResult(screens);
+        plain[TabType.SkillSelectionTab] = MetaScreensBuilder.PowerUps(screens, Screen<UI_SkillSelectionScreen>);
+        plain[TabType.LevelEndTab] = MetaScreensBuilder.Result(screens, Screen<UI_LevelEndScreen>);
+        plain[TabType.TutorialScreen] = MetaScreensBuilder.Tutorial(screens, Screen<UI_TutorialScreenManager>);
 
         const float width = 176f;
         float x0 = -(BarTabs.Length - 1) * width / 2f;
@@ -224,6 +223,7 @@ public static class MenuScene
         }
         controller._tabScreens.Add(new TabScreen { TabType = TabType.SkillSelectionTab, MenuScreen = plain[TabType.SkillSelectionTab] });
         controller._tabScreens.Add(new TabScreen { TabType = TabType.LevelEndTab, MenuScreen = plain[TabType.LevelEndTab] });
+        controller._tabScreens.Add(new TabScreen { TabType = TabType.TutorialScreen, MenuScreen = plain[TabType.TutorialScreen] });
 
         BuildSettings(t);
         BuildToast(t);
@@ -364,70 +364,4 @@ public static class MenuScene
         return screen;
     }
 
-    // The area between the top bar and the tab bar.
-    static RectTransform PanelAt(Transform screen, Vector2 size, Vector2 pos = default)
-    {
-        var panel = Centered("Panel", screen, pos + new Vector2(0, 6), size, typeof(Image));
-        Box(panel, Panel, raycast: true);
-        return panel;
-    }
-
-    static UI_PlainScreen Plain(RectTransform parent, TabType type, string title, string body)
-    {
-        var screen = Screen<UI_PlainScreen>(parent, type);
-        var panel = PanelAt(screen.Transform, new Vector2(620, 250), new Vector2(0, -150));
-        Label("Title", panel, new Vector2(0, 72), new Vector2(560, 60), title, 44, TextLight, bold: true);
-        Label("Body", panel, new Vector2(0, 4), new Vector2(560, 60), body, 26, Muted);
-        Label("Soon", panel, new Vector2(0, -70), new Vector2(560, 40), "COMING SOON", 24, Accent, bold: true);
-        return screen;
-    }
-
-    static UI_HomeScreen Home(RectTransform parent)
-    {
-        var screen = Screen<UI_HomeScreen>(parent, TabType.HomeTab);
-        var play = Button("PlayButton", screen.Transform, new Vector2(1f, 0f), new Vector2(-40, 118), new Vector2(300, 110), "PLAY", Go, 60);
-        screen.PlayButton = play;
-        var city = At("City", screen.Transform, new Vector2(1f, 0f), new Vector2(-40, 238), new Vector2(300, 46), typeof(Image));
-        Box(city, Bar);
-        screen.CityLabel = Label("Name", city, Vector2.Zero, new Vector2(284, 40), "New York", 26, TextLight, bold: true);
-        var hint = At("Hint", screen.Transform, new Vector2(0f, 0f), new Vector2(40, 118), new Vector2(420, 44), typeof(Image));
-        Box(hint, Bar);
-        Label("Text", hint, Vector2.Zero, new Vector2(400, 40), "Drag the stage to spin your hole", 22, Muted);
-        return screen;
-    }
-
-    static UI_PowerUpChoiceScreen PowerUpChoice(RectTransform parent)
-    {
-        var screen = Screen<UI_PowerUpChoiceScreen>(parent, TabType.SkillSelectionTab);
-        var backdrop = Stretch(Node("Backdrop", screen.Transform, typeof(Image)));
-        Box(backdrop, new Color(0.04f, 0.05f, 0.12f, 0.72f), rounded: false, raycast: true);
-        var panel = PanelAt(screen.Transform, new Vector2(900, 430));
-        Label("Title", panel, new Vector2(0, 172), new Vector2(800, 56), "CHOOSE A POWER-UP", 42, TextLight, bold: true);
-        var skills = CatalogueContent.Shared.SkillsDataSo.SkillDataList;
-        for (int i = 0; i < skills.Count && i < 3; i++)
-        {
-            var s = skills[i];
-            var card = Centered(s.Name + "Card", panel, new Vector2(-280 + i * 280, 20), new Vector2(250, 210), typeof(Image), typeof(Button));
-            var img = Box(card, Card, raycast: true);
-            card.GameObject.GetComponent<Button>()!.TargetGraphic = img;
-            Label("Name", card, new Vector2(0, 66), new Vector2(230, 44), s.Name.ToUpperInvariant(), 32, TextLight, bold: true);
-            Label("Description", card, new Vector2(0, -2), new Vector2(220, 84), s.Description, 20, TextLight).HorizontalOverflow = HorizontalWrapMode.Wrap;
-            var count = Label("Count", card, new Vector2(0, -76), new Vector2(200, 36), "x0", 28, Gold, bold: true);
-            screen.Cards.Add((s.SkillType, img, count));
-        }
-        screen.GoButton = Button("GoButton", panel, new Vector2(0.5f), new Vector2(120, -160), new Vector2(280, 76), "GO!", Go, 44);
-        screen.BackHomeButton = Button("BackButton", panel, new Vector2(0.5f), new Vector2(-200, -160), new Vector2(180, 64), "BACK", Card, 28);
-        return screen;
-    }
-
-    static UI_LastResultScreen LastResult(RectTransform parent)
-    {
-        var screen = Screen<UI_LastResultScreen>(parent, TabType.LevelEndTab);
-        var panel = PanelAt(screen.Transform, new Vector2(620, 300), new Vector2(0, -110));
-        Label("Title", panel, new Vector2(0, 104), new Vector2(560, 40), "MATCH RESULT", 28, Muted, bold: true);
-        screen.PlaceLabel = Label("Place", panel, new Vector2(0, 44), new Vector2(560, 70), "", 60, Gold, bold: true);
-        screen.DetailLabel = Label("Detail", panel, new Vector2(0, -20), new Vector2(560, 40), "", 28, TextLight);
-        screen.ContinueButton = Button("ContinueButton", panel, new Vector2(0.5f), new Vector2(0, -96), new Vector2(260, 68), "CONTINUE", Go, 34);
-        return screen;
-    }
 }

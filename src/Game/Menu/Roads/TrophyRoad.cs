@@ -259,12 +259,7 @@ public sealed class UI_TrophyRoadManager : UI_PlainScreen
             ClaimableRewardPopup.OnOpened += () => _scrollViewCanvas?.SetActive(false);
             ClaimableRewardPopup.OnClosed += () => _scrollViewCanvas?.SetActive(true);
         }
-        if (IsHavingBackButton && BackButton != null)
-            BackButton.OnClick.AddListener(() =>
-            {
-                MenuFeel.Pulse(BackButton.Transform);
-                UI_MainMenuController.Instance?.ShowTab(TabType.HomeTab);
-            });
+        BindBackToHome();
         _checkpointBehaviours.Clear();
         var road = Road;
         var evaluation = TrophyRoadMath.Evaluate(road, DataCenterManager.TrophyPoint);
