@@ -51,8 +51,15 @@ public static class HoleTemplates
         SwallowContent.AddHoleParts(root, player);
         MovementParts.AddHoleParts(root);
 
+        root.GetComponent<Progression>()!.explosion = new TemplatePool(HoleExplosion, 1);
+
         if (!isPlayer)
         {
+            var ai = root.AddComponent<AIInputSource>();
+            ai._aiPickTarget = root.AddComponent<AIPickTarget>();
+            ai._aiPickTarget._npc = (Npc)(Player)player;
+            PowerUpContent.AddComputerPowerUps(root, ai);
+
             // Computer holes show on the radar in their own colour.
             var tracked = root.AddComponent<BinnacleTrackedObjectScript>();
             tracked.radarMarkerImage = RadarUi.MarkerTemplate(root.Transform);
@@ -76,6 +83,9 @@ public static class HoleTemplates
         controller._player = player;
         if (player is Npc npc) npc.SkinController = controller;
     }
+
+    static Template? s_holeExplosion;
+    static Template HoleExplosion => s_holeExplosion ??= PowerUpContent.ExplosionTemplate(2f);
 
     static readonly Color32[] Rainbow =
     [

@@ -70,3 +70,17 @@ public partial class Destroyable
         if (_checker is not null) _checker.Enabled = true;
     }
 }
+
+public partial class Destroyable
+{
+    /// <summary>
+    /// A pooled object (a bomb) is used again: no hole holds it, nothing is pending, and its parts are back at rest.
+    /// </summary>
+    public void PrepareForReuse()
+    {
+        if (IsAssigned && AssignedPlayer is { } holder) RemovePlayerInteraction(holder, null);
+        IsGonnaDestroy = false;
+        ResetSwallowParts();
+        EnableChecker();
+    }
+}
