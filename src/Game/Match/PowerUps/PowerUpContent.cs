@@ -59,7 +59,10 @@ public static class PowerUpContent
     /// A bomb: a bouncing ball that holes swallow at a cost. <paramref name="thrown"/> gives it the throw's
     /// <see cref="Match.Bomb"/>; otherwise it is a bomb of the bomb shower (<see cref="GroundBomb"/>).
     /// </summary>
-    public static Template BombTemplate(bool thrown, DestroyableSetting? setting = null) => new(thrown ? "Bomb" : "ShowerBomb", root =>
+    public static Template BombTemplate(bool thrown, DestroyableSetting? setting = null, bool active = true) =>
+        new(thrown ? "Bomb" : "ShowerBomb", root => BuildBomb(root, thrown, setting), active);
+
+    static void BuildBomb(GameObject root, bool thrown, DestroyableSetting? setting)
     {
         root.Layer = MatchPhysics.DestroyableLayer;
         var rb = MatchPhysics.AddBody(root, BombMass, kinematic: false);
@@ -80,7 +83,7 @@ public static class PowerUpContent
         Part(root, PrimitiveShape.Cylinder, Vector3.Zero, new Vector3(1.02f, 0.12f, 1.02f), Lit(FuseRed), name: "Band");
         if (thrown) root.AddComponent<Bomb>();
         else root.AddComponent<GroundBomb>()._fx = fx.Transform;
-    });
+    }
 
     /// <summary>The blast: a burst of fire and smoke.</summary>
     public static Template ExplosionTemplate(float size = 1f) => new("Explosion", root =>
