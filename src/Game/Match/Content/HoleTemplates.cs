@@ -70,8 +70,9 @@ public static class HoleTemplates
         {
             var arrow = new GameObject("DeathZoneArrow");
             arrow.Transform.SetParent(root.Transform, false);
-            Part(arrow, PrimitiveShape.Cone, new Vector3(0f, 0.1f, 0.8f), new Vector3(0.3f, 0.5f, 0.3f), Lit(new Color32(240, 40, 40, 255)),
-                rotation: Quat.Euler(90f, 0f, 0f));
+            // Unlit and yellow, so that it stands out on the red tint outside the safe circle.
+            Part(arrow, PrimitiveShape.Cone, new Vector3(0f, 0.15f, 0.85f), new Vector3(0.38f, 0.6f, 0.38f),
+                new Material(ShaderKind.Unlit, "DangerArrow") { Color = new Color(1f, 0.85f, 0.1f) }, rotation: Quat.Euler(90f, 0f, 0f));
             arrow.SetActive(false);
             player._deathZoneArrow = arrow;
         }

@@ -1,0 +1,220 @@
+using System.Numerics;
+using Raylib_cs;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Rendering;
+using Sinkhole.Game.Common;
+using Sinkhole.Game.Match;
+using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
+using Camera = Sinkhole.Engine.Rendering.Camera;
+using Color32 = Sinkhole.Engine.Color32;
+
+namespace Sinkhole.Game.Tests.Match.PowerUps;
+
+/// <summary>
+/// The real match in a window with the bomb chosen: the circle closing in on the player, the danger arrow, the bomb
+/// aimed with a finger on its stick (the aim line), and a thrown bomb going off.
+/// </summary>
+[Trait("Category", "Window")]
+public sealed class PowerUpWindowTests
+{
+    /// <summary>A finger driven by a script: where it is (null = lifted) by frame.</summary>
+    sealed class Finger(Func<int, Vector2?> at) : PointerBackend
+    {
+        int _frame;
+
+        public override void Poll(InputFrame frame)
+        {
+            var p = at(_frame++);
+            if (p is { } position) SetPointer(0, position, true);
+            else ReleasePointer(0);
+            FillTouches(frame);
+        }
+    }
+
+    /// <summary>Runs a script each frame once the match is up; remembers what the assertions need.</summary>
+    sealed class Driver : Behaviour
+    {
+        public Action<Driver, int>? Each;
+        public int Frame = -1;
+        public Vector3 Mark, Mark2;
+        /// <summary>The marks on the screen (x, y from the lower left) and the camera's pixel size, in the last frame.</summary>
+        public Vector3 MarkScreen, Mark2Screen;
+        public Vector2 Pixels;
+        public bool Done;
+
+        protected override void Update()
+        {
+            if (GameManager.Instance?.PlayerHole is null || BattleRoyaleCircleController.Instance is null) return;
+            Frame++;
+            Each?.Invoke(this, Frame);
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Camera.Main is not { } cam) return;
+            MarkScreen = cam.WorldToScreenPoint(Mark);
+            Mark2Screen = cam.WorldToScreenPoint(Mark2);
+            Pixels = new Vector2(cam.PixelWidth, cam.PixelHeight);
+        }
+    }
+
+    static Vector2 BombStick()
+    {
+        var controller = PlayersManager.Instance!._playerPowerUpController!;
+        var rect = (Sinkhole.Engine.UI.RectTransform)((BombPowerUp)controller.ActivePowerUp!)._joystick!.Transform;
+        return new Vector2(rect.Position.X, rect.Position.Y);
+    }
+
+    static (string Path, Driver Driver) Shoot(string name, int frames, Action<Driver, int> each, Func<int, Vector2?>? finger = null)
+    {
+        Driver? driver = null;
+        var path = MatchWindow.Shoot(name, frames, 0, () =>
+        {
+            DataCenterManager.CurrentSelectedSkill = SkillType.SkillType1;
+            var go = new GameObject("Driver");
+            GameObject.DontDestroyOnLoad(go);
+            driver = go.AddComponent<Driver>();
+            driver.Each = each;
+            if (finger is not null) Sinkhole.Engine.Input.Source = new Finger(finger);
+        });
+        return (path, driver!);
+    }
+
+    static Image Load(string path)
+    {
+        Assert.True(File.Exists(path), $"screenshot missing: {path}");
+        var img = Raylib.LoadImage(path);
+        Assert.True(img.Width > 0);
+        return img;
+    }
+
+    static Vector2 ToImage(Image img, Driver d, Vector3 s) =>
+        new(s.X * img.Width / d.Pixels.X, img.Height - s.Y * img.Height / d.Pixels.Y);
+
+    /// <summary>How many pixels within <paramref name="r"/> of a point pass the test.</summary>
+    static int Count(Image img, Vector2 at, int r, Func<Color32, bool> test)
+    {
+        int n = 0;
+        for (int y = (int)at.Y - r; y <= (int)at.Y + r; y++)
+            for (int x = (int)at.X - r; x <= (int)at.X + r; x++)
+            {
+                if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                var c = Raylib.GetImageColor(img, x, y);
+                if (test(new Color32(c.R, c.G, c.B, c.A))) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_circle_closes_in_and_the_player_outside_it_shows_the_danger_arrow()
+    {
+        var (path, driver) = Shoot("circle-danger", 150, static (d, frame) =>
+        {
+            var circle = BattleRoyaleCircleController.Instance!;
+            var hole = GameManager.Instance!.PlayerHole!;
+            if (frame == 0)
+            {
+                // A short first stage that ends 14 units from the circle's centre.
+                circle._startAfterSeconds = 0.2f;
+                circle._timesToShrink = [0.8f];
+                circle._minRadii = [14f];
+                circle._colliderMinScale = 28f;
+            }
+            if (circle.IsStarted && !d.Done)
+            {
+                var c = circle.Transform.Position;
+                hole.Transform.Position = new Vector3(c.X + 19f, 0f, c.Z);
+                hole.Transform.Rotation = Quat.Euler(0f, -90f, 0f);
+                hole.Mover!.MovementSpeed = 0f;
+                d.Done = true;
+            }
+            d.Mark = circle.Transform.Position + new Vector3(circle.SafeRadius, 0.06f, 0f);
+            d.Mark2 = hole._deathZoneArrow!.GetComponentInChildren<MeshRenderer>()!.Bounds.Center;
+        });
+        var img = Load(path);
+        try
+        {
+            // The border is bright blue-white; the arrow is yellow.
+            int border = Count(img, ToImage(img, driver, driver.MarkScreen), 6, c => c.b > 200 && c.g > 170 && c.r < 190);
+            int arrow = Count(img, ToImage(img, driver, driver.Mark2Screen), 8, c => c.r > 150 && c.g > 120 && c.b < 70);
+            Assert.True(border > 3, $"{border} border pixels at the rim");
+            Assert.True(arrow > 10, $"{arrow} arrow pixels at {ToImage(img, driver, driver.Mark2Screen)}, border at {ToImage(img, driver, driver.MarkScreen)}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void A_finger_on_the_bomb_stick_draws_the_aim_line()
+    {
+        Vector2 stick = default;
+        var (path, driver) = Shoot("bomb-aim", 80, (d, frame) =>
+        {
+            if (frame == 1) stick = BombStick();
+            var line = FindLine();
+            if (line is { PositionCount: BombPowerUp.LinePoints }) d.Mark = line.GetPosition(BombPowerUp.LinePoints / 2);
+        }, f => f < 40 || stick == default ? null : stick + new Vector2(40f, 30f));
+        var img = Load(path);
+        try
+        {
+            Assert.NotEqual(default, driver.Mark);
+            int line = Count(img, ToImage(img, driver, driver.MarkScreen), 6, c => c.r > 200 && c.g > 120 && c.b < 120);
+            Assert.True(line > 3, $"{line} line pixels at the curve's middle");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    static LineRenderer? FindLine()
+    {
+        foreach (var l in GameObject.FindObjectsOfType<LineRenderer>())
+            if (l.GameObject.Name == "BombAimLine") return l;
+        return null;
+    }
+
+    [WindowFact]
+    public void A_thrown_bomb_goes_off_after_its_bounces()
+    {
+        Vector2 stick = default;
+        Bomb? bomb = null;
+        int gone = -1;
+        void OnThrown(Player p, Bomb b) { if (p.IsPlayer) bomb = b; }
+        BombPowerUp.Thrown += OnThrown;
+        try
+        {
+            var (path, driver) = Shoot("bomb-explosion", 260, (d, frame) =>
+            {
+                if (frame == 1) stick = BombStick();
+                if (bomb is not null && gone < 0 && !bomb.GameObject.ActiveSelf)
+                {
+                    gone = frame;
+                    d.Mark = bomb.Transform.Position;
+                }
+                // A moment into the blast the clock stops, so the last frame shows it.
+                if (gone >= 0 && frame == gone + 6) Time.TimeScale = 0f;
+            }, f => f < 30 || stick == default ? null : f < 50 ? stick + new Vector2(35f, 30f) : null);
+            Time.TimeScale = 1f;
+            Assert.True(gone >= 0, "the bomb did not go off");
+            var img = Load(path);
+            try
+            {
+                int fire = Count(img, ToImage(img, driver, driver.MarkScreen), 30, c => c.r > 200 && c.g > 110 && c.b < 90);
+                Assert.True(fire > 20, $"{fire} fire pixels at the blast");
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
+        finally
+        {
+            BombPowerUp.Thrown -= OnThrown;
+            Time.TimeScale = 1f;
+        }
+    }
+}
