@@ -22,7 +22,7 @@ public sealed class AIPickTarget : SubComponent
     readonly List<Player> _potentialPlayerTargets = new(16);
     readonly List<Destroyable> _suitable = new(maxCollidersToConsider);
     readonly Collider[] nearbyColliders = new Collider[maxCollidersToConsider];
-    int _mask;
+    int _objectMask, _holeMask;
     Vector3 _origin;
     Comparison<Destroyable>? _byDistance;
 
@@ -37,7 +37,8 @@ public sealed class AIPickTarget : SubComponent
         _npcProgression = _npc?.Progression;
         _scanFrequency = DataManager.AICount;
         _currentScanFrame = _npc?.Index ?? 0;
-        _mask = LayerMask.GetMask("Default", "Destroyable", "Player", "Npc");
+        _objectMask = LayerMask.GetMask("Default", "Destroyable");
+        _holeMask = LayerMask.GetMask("Player", "Npc");
         _byDistance ??= CompareByDistance;
     }
 
@@ -58,17 +59,28 @@ public sealed class AIPickTarget : SubComponent
 
     public float ScanRange => aiSettings.initialScanRange + aiSettings.scanRangeByLevel * (_npcProgression?.Level ?? 1);
 
+    // Objects and holes are scanned apart: the query keeps the colliders made first, and the holes, made after the
+    // whole city, would never make the cut where more than 50 objects are in range.
     void Scan()
     {
-        Array.Clear(nearbyColliders);
-        int n = Physics.OverlapSphereNonAlloc(Transform.Position, ScanRange, nearbyColliders, _mask, QueryTriggerInteraction.Collide);
+        var at = Transform.Position;
+        float range = ScanRange;
         var set = SpawnSystem.DestroyableSet;
+        int n = Physics.OverlapSphereNonAlloc(at, range, nearbyColliders, _objectMask, QueryTriggerInteraction.Collide);
         for (int i = 0; i < n; i++)
         {
             var c = nearbyColliders[i];
+            nearbyColliders[i] = null!;
             if (c is null || c.IsDestroyed) continue;
             if (set.TryGetValue(c.GameObject.InstanceId, out var d)) _potentialDestroyableTargets.Add(d);
-            else if (c.GetComponent<PlayerNPCCollisionHelper>() is { Root: { } root }) _potentialPlayerTargets.Add(root);
+        }
+        n = Physics.OverlapSphereNonAlloc(at, range, nearbyColliders, _holeMask, QueryTriggerInteraction.Collide);
+        for (int i = 0; i < n; i++)
+        {
+            var c = nearbyColliders[i];
+            nearbyColliders[i] = null!;
+            if (c is null || c.IsDestroyed) continue;
+            if (c.GetComponent<PlayerNPCCollisionHelper>() is { Root: { } root }) _potentialPlayerTargets.Add(root);
         }
     }
 
