@@ -80,6 +80,8 @@ public static class ScriptedMinuteBench
                 Console.Error.WriteLine($"city {city}: the match did not start");
                 return false;
             }
+            // The minute stays in the match when the computer holes eat the player's hole: no return to the menu.
+            if (GameObject.FindObjectOfType<MatchEnd>() is { } matchEnd) GameObject.Destroy(matchEnd);
             var start = hole.Transform.Position;
             int swallowablesBefore = ActiveSwallowables();
 
@@ -122,7 +124,8 @@ public static class ScriptedMinuteBench
             Console.WriteLine($"{layout.Name + (profiler != null ? " (profiled)" : ""),-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
                 $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
                 $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
-            Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
+            Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}{(hole.CurrentDeathState == Player.DeathType.Alive ? "" : " (eaten)")}, " +
+                $"{PlayersManager.Instance?.Npcs.Count ?? 0} computer holes left, " +
                 $"{swallowablesBefore - ActiveSwallowables()} swallowables gone, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
                 (errors > 0 ? $", {errors} error lines" : ""));
             if (profiler != null)

@@ -21,8 +21,6 @@ public sealed class AIPickTarget : SubComponent
     readonly List<Destroyable> _potentialDestroyableTargets = new(maxCollidersToConsider);
     readonly List<Player> _potentialPlayerTargets = new(16);
     readonly List<Destroyable> _suitable = new(maxCollidersToConsider);
-    readonly Collider[] nearbyColliders = new Collider[maxCollidersToConsider];
-    int _objectMask, _holeMask;
     Vector3 _origin;
     Comparison<Destroyable>? _byDistance;
 
@@ -37,8 +35,6 @@ public sealed class AIPickTarget : SubComponent
         _npcProgression = _npc?.Progression;
         _scanFrequency = DataManager.AICount;
         _currentScanFrame = _npc?.Index ?? 0;
-        _objectMask = LayerMask.GetMask("Default", "Destroyable");
-        _holeMask = LayerMask.GetMask("Player", "Npc");
         _byDistance ??= CompareByDistance;
     }
 
@@ -59,29 +55,62 @@ public sealed class AIPickTarget : SubComponent
 
     public float ScanRange => aiSettings.initialScanRange + aiSettings.scanRangeByLevel * (_npcProgression?.Level ?? 1);
 
-    // Objects and holes are scanned apart: the query keeps the colliders made first, and the holes, made after the
-    // whole city, would never make the cut where more than 50 objects are in range.
+    // Objects come from the registry by cells (a physics query over a city block costs a narrow-phase test per
+    // collider): every active object whose footprint reaches into the scan circle, the nearest 50 of them. Holes are
+    // the match's holes within the circle, so that the many objects never crowd them out.
     void Scan()
     {
         var at = Transform.Position;
         float range = ScanRange;
-        var set = SpawnSystem.DestroyableSet;
-        int n = Physics.OverlapSphereNonAlloc(at, range, nearbyColliders, _objectMask, QueryTriggerInteraction.Collide);
-        for (int i = 0; i < n; i++)
+        _cellObjects.Clear();
+        AIScanGrid.Gather(at, range, _cellObjects);
+        int count = 0;
+        foreach (var d in _cellObjects)
         {
-            var c = nearbyColliders[i];
-            nearbyColliders[i] = null!;
-            if (c is null || c.IsDestroyed) continue;
-            if (set.TryGetValue(c.GameObject.InstanceId, out var d)) _potentialDestroyableTargets.Add(d);
+            if (d.IsDestroyed || !d.GameObject.ActiveInHierarchy) continue;
+            var p = d.Transform.Position;
+            float dx = p.X - at.X, dz = p.Z - at.Z;
+            float reach = range + (d.Checker?.halfRadius ?? 0f);
+            float d2 = dx * dx + dz * dz;
+            if (d2 > reach * reach) continue;
+            count = Keep(d, d2, count);
         }
-        n = Physics.OverlapSphereNonAlloc(at, range, nearbyColliders, _holeMask, QueryTriggerInteraction.Collide);
-        for (int i = 0; i < n; i++)
+        _cellObjects.Clear();
+        for (int i = 0; i < count; i++)
         {
-            var c = nearbyColliders[i];
-            nearbyColliders[i] = null!;
-            if (c is null || c.IsDestroyed) continue;
-            if (c.GetComponent<PlayerNPCCollisionHelper>() is { Root: { } root }) _potentialPlayerTargets.Add(root);
+            _potentialDestroyableTargets.Add(_nearest[i]!);
+            _nearest[i] = null;
         }
+        if (PlayersManager.Instance?.Players is not { } holes) return;
+        for (int i = 0; i < holes.Count; i++)
+        {
+            var h = holes[i];
+            if (h is null || h.IsDestroyed || !h.GameObject.ActiveInHierarchy) continue;
+            var p = h.Transform.Position;
+            float reach = range + h.GetDist;
+            if (new Vector2(p.X - at.X, p.Z - at.Z).LengthSquared() <= reach * reach) _potentialPlayerTargets.Add(h);
+        }
+    }
+
+    readonly List<Destroyable> _cellObjects = new(512);
+
+    // The nearest objects so far, nearest first; a closer one pushes the farthest out once the list is full.
+    readonly Destroyable?[] _nearest = new Destroyable?[maxCollidersToConsider];
+    readonly float[] _nearestD2 = new float[maxCollidersToConsider];
+
+    int Keep(Destroyable d, float d2, int count)
+    {
+        if (count == maxCollidersToConsider && d2 >= _nearestD2[count - 1]) return count;
+        int i = count == maxCollidersToConsider ? count - 1 : count;
+        while (i > 0 && _nearestD2[i - 1] > d2)
+        {
+            _nearest[i] = _nearest[i - 1];
+            _nearestD2[i] = _nearestD2[i - 1];
+            i--;
+        }
+        _nearest[i] = d;
+        _nearestD2[i] = d2;
+        return Math.Min(count + 1, maxCollidersToConsider);
     }
 
     /// <summary>The objects of the last scan the hole can swallow with their kind's margin, nearest first.</summary>

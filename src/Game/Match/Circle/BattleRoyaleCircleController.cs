@@ -98,6 +98,10 @@ public sealed class BattleRoyaleCircleController : Behaviour
             _spriteRenderer.Enabled = false;
         }
         _visual?.SetActive(false);
+        // The pools are filled behind the curtain rather than mid-match.
+        if (_bomb is not null) (_bombs ??= new TemplatePool(_bomb, Math.Max(1, _maxShowerBombs))).Prewarm(_maxShowerBombs);
+        if (_bombExplosion is not null) (_explosions ??= new TemplatePool(_bombExplosion, 12)).Prewarm(12);
+        if (_deathParticles is not null) (_particles ??= new TemplatePool(_deathParticles, 8)).Prewarm(8);
     }
 
     protected override void OnEnable()

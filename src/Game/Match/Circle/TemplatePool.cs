@@ -9,6 +9,7 @@ namespace Sinkhole.Game.Match;
 public sealed class TemplatePool(Template template, int limit)
 {
     readonly List<GameObject> _items = new(limit);
+    readonly List<bool> _handedOut = new(limit);
     int _next;
 
     public int Limit { get; } = limit;
@@ -28,7 +29,7 @@ public sealed class TemplatePool(Template template, int limit)
 
     /// <summary>
     /// An inactive instance placed at <paramref name="position"/> (not yet activated), or a new one while under the
-    /// limit; null when every instance is in use. <paramref name="created"/> tells a first use.
+    /// limit; null when every instance is in use. <paramref name="created"/> tells an instance's first use.
     /// </summary>
     public GameObject? Take(Vector3 position, Quaternion rotation, out bool created)
     {
@@ -39,17 +40,46 @@ public sealed class TemplatePool(Template template, int limit)
             var go = _items[i];
             if (!go.IsAlive() || go.ActiveSelf) continue;
             _next = (i + 1) % _items.Count;
+            created = !_handedOut[i];
+            _handedOut[i] = true;
             go.Transform.SetPositionAndRotation(position, rotation);
             return go;
         }
-        for (int i = _items.Count - 1; i >= 0; i--)
-            if (!_items[i].IsAlive()) _items.RemoveAt(i);
+        Prune();
         if (_items.Count >= Limit) return null;
-        var made = template.Instantiate(position, rotation);
-        made.SetActive(false);
-        _items.Add(made);
+        var made = Make();
+        made.Transform.SetPositionAndRotation(position, rotation);
+        _handedOut[^1] = true;
         created = true;
         return made;
+    }
+
+    /// <summary>Makes the pool's instances ahead of use (hidden), so that the match does not make them mid-play.</summary>
+    public void Prewarm(int count)
+    {
+        Prune();
+        while (_items.Count < Math.Min(count, Limit)) Make();
+    }
+
+    GameObject Make()
+    {
+        var made = template.Instantiate();
+        made.SetActive(false);
+        _items.Add(made);
+        _handedOut.Add(false);
+        return made;
+    }
+
+    // Instances of an unloaded scene are gone.
+    void Prune()
+    {
+        for (int i = _items.Count - 1; i >= 0; i--)
+            if (!_items[i].IsAlive())
+            {
+                _items.RemoveAt(i);
+                _handedOut.RemoveAt(i);
+            }
+        if (_next >= _items.Count) _next = 0;
     }
 
     /// <summary>Plays a pooled effect once at a point (the oldest running one is cut short when all are busy).</summary>
@@ -75,6 +105,7 @@ public sealed class TemplatePool(Template template, int limit)
     {
         foreach (var go in _items) if (go.IsAlive()) GameObject.Destroy(go);
         _items.Clear();
+        _handedOut.Clear();
         _next = 0;
     }
 }

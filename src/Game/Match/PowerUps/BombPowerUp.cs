@@ -36,6 +36,8 @@ public sealed class BombPowerUp : PowerUp
     public Template? _bombTemplate;
     public Template? _explosionTemplate;
     public int _maxBombs = 4;
+    /// <summary>Pools shared with other bomb power-ups (the computer holes'), or null for pools of its own.</summary>
+    public TemplatePool? _sharedBombs, _sharedExplosions;
 
     public float[] _bombScaleMultipliers = [];
     public float[] _bombPowerMultipliers = [];
@@ -84,6 +86,7 @@ public sealed class BombPowerUp : PowerUp
         }
         if (_targetPoint is null || _targetPoint.IsDestroyed) _targetPoint = new GameObject("BombPUTargetPoint").Transform;
         isInitialized = true;
+        PreparePools();
         if (isVirtual) return;
         PlayerTotalBombThrowCount = 0;
         PlayerTotalBombHitCount = 0;
@@ -115,6 +118,14 @@ public sealed class BombPowerUp : PowerUp
     }
 
     public override void Disable() => _root?.SetActive(false);
+
+    void PreparePools()
+    {
+        if (_bombTemplate is not null) _bombs ??= _sharedBombs ?? new TemplatePool(_bombTemplate, Math.Max(1, _maxBombs));
+        if (_explosionTemplate is not null) _explosions ??= _sharedExplosions ?? new TemplatePool(_explosionTemplate, Math.Max(1, _maxBombs));
+        _bombs?.Prewarm(_bombs.Limit);
+        _explosions?.Prewarm(_explosions.Limit);
+    }
 
     public void OnLevelChanged(int level) => playerLevel = level;
 
@@ -212,8 +223,8 @@ public sealed class BombPowerUp : PowerUp
         float radius = hole.GetDist;
         var p = hole.Transform.Position;
         var at = new Vector3(p.X + _lastDirection.X * radius, Entry(_heights, l), p.Z + _lastDirection.Y * radius);
-        _bombs ??= new TemplatePool(_bombTemplate, Math.Max(1, _maxBombs));
-        var go = _bombs.Take(at, Quaternion.Identity, out bool created);
+        if (_bombs is null) PreparePools();
+        var go = _bombs!.Take(at, Quaternion.Identity, out bool created);
         if (go is null) return;
         go.Transform.LocalScale = Vector3.One * (Entry(_bombScaleMultipliers, l) * DataManager.BombScaleMultiplier);
         var d = go.GetComponent<Destroyable>();
@@ -236,7 +247,7 @@ public sealed class BombPowerUp : PowerUp
         if (bomb is not null)
         {
             bomb.ResetBomb(hole, l);
-            if (_explosionTemplate is not null) bomb.explosion = _explosions ??= new TemplatePool(_explosionTemplate, Math.Max(1, _maxBombs));
+            bomb.explosion = _explosions;
         }
         _bombRB = go.GetComponent<Rigidbody>();
         if (_bombRB is not null)

@@ -137,8 +137,18 @@ public static class PowerUpContent
         bomb._bombPowerMultipliers = BombPowers();
         bomb._bombTemplate = SharedBomb;
         bomb._explosionTemplate = SharedExplosion;
-        bomb._maxBombs = isVirtual ? 2 : 4;
+        bomb._maxBombs = 4;
+        if (isVirtual)
+        {
+            // The computer holes share their bombs and blasts.
+            bomb._sharedBombs = s_computerBombs ??= new TemplatePool(SharedBomb, ComputerBombLimit);
+            bomb._sharedExplosions = s_computerExplosions ??= new TemplatePool(SharedExplosion, ComputerBombLimit);
+        }
     }
+
+    /// <summary>Most computer-hole bombs in the air at once (a throw with none free is skipped).</summary>
+    public const int ComputerBombLimit = 16;
+    static TemplatePool? s_computerBombs, s_computerExplosions;
 
     static Template SharedBomb => s_bomb ??= BombTemplate(thrown: true);
     static Template SharedExplosion => s_explosion ??= ExplosionTemplate();

@@ -146,6 +146,7 @@ public sealed class AITests : SwallowFixture
     [Fact]
     public void The_bomb_goes_to_the_nearest_other_hole_not_to_the_second_entry_of_the_scan()
     {
+        WithPlayersManager();
         DataManager.AICount = 12;
         var thrower = Computer(new Vector3(0f, 0f, 0f), 0, "thrower");
         Computer(new Vector3(0f, 0f, 25f), 1, "far");
