@@ -21,6 +21,13 @@ public static class AIScanGrid
     static int s_builtFrame = int.MinValue;
     static Dictionary<int, Destroyable>? s_builtFrom;
     static int s_builtCount = -1;
+    static readonly Action s_reset = static () =>
+    {
+        foreach (var cell in s_cells) cell.Clear();
+        s_builtFrom = null;
+        s_builtCount = -1;
+        s_builtFrame = int.MinValue;
+    };
 
     /// <summary>Adds to <paramref name="into"/> every object whose cell lies within <paramref name="reach"/> + the margin of <paramref name="at"/>.</summary>
     public static void Gather(Vector3 at, float reach, List<Destroyable> into)
@@ -45,6 +52,7 @@ public static class AIScanGrid
         var set = SpawnSystem.DestroyableSet;
         int frame = Time.FrameCount;
         if (ReferenceEquals(set, s_builtFrom) && set.Count == s_builtCount && frame - s_builtFrame < RebuildFrames && frame >= s_builtFrame) return;
+        MatchStatics.OnEngineReset(s_reset);
         s_builtFrom = set;
         s_builtCount = set.Count;
         s_builtFrame = frame;

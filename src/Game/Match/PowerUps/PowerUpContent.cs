@@ -141,6 +141,7 @@ public static class PowerUpContent
         if (isVirtual)
         {
             // The computer holes share their bombs and blasts.
+            MatchStatics.OnEngineReset(s_forgetPools);
             bomb._sharedBombs = s_computerBombs ??= new TemplatePool(SharedBomb, ComputerBombLimit);
             bomb._sharedExplosions = s_computerExplosions ??= new TemplatePool(SharedExplosion, ComputerBombLimit);
         }
@@ -149,6 +150,8 @@ public static class PowerUpContent
     /// <summary>Most computer-hole bombs in the air at once (a throw with none free is skipped).</summary>
     public const int ComputerBombLimit = 16;
     static TemplatePool? s_computerBombs, s_computerExplosions;
+    // A new engine (a new host in the same process) starts with empty pools: the old world's objects are not its own.
+    static readonly Action s_forgetPools = static () => s_computerBombs = s_computerExplosions = null;
 
     static Template SharedBomb => s_bomb ??= BombTemplate(thrown: true);
     static Template SharedExplosion => s_explosion ??= ExplosionTemplate();
