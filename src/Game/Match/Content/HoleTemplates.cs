@@ -68,6 +68,7 @@ public static class HoleTemplates
 
         if (isPlayer)
         {
+            PowerUpContent.AddPlayerHoleParts(root, player);
             var arrow = new GameObject("DeathZoneArrow");
             arrow.Transform.SetParent(root.Transform, false);
             // Unlit and yellow, so that it stands out on the red tint outside the safe circle.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Animation;
 using Sinkhole.Engine.Physics;
 using Sinkhole.Engine.Rendering;
 using Sinkhole.Engine.UI;
@@ -157,12 +158,79 @@ public static class PowerUpContent
     static Template SharedExplosion => s_explosion ??= ExplosionTemplate();
     static Template? s_bomb, s_explosion;
 
+    /// <summary>How far the clone goes, by level.</summary>
+    public static readonly float[] CloneDistances = [9f, 11f, 14f, 18f, 22f, 26f, 32f, 38f, 44f];
+    /// <summary>The share of its size the hole gives its clone while it is out.</summary>
+    public const float CloneShare = 0.3f;
+    public const string MagnetAreaName = "MagnetArea";
+    public const string CloneName = "Clone";
+
+    /// <summary>
+    /// The player's hole's parts for the magnet (a trigger area about three radii wide, shown while on) and the
+    /// division (the clone, hidden under the hole, and the aim arrow).
+    /// </summary>
+    public static void AddPlayerHoleParts(GameObject root, Player player)
+    {
+        var area = new GameObject(MagnetAreaName) { Layer = MatchPhysics.PlayerLayer };
+        area.Transform.SetParent(root.Transform, false);
+        MatchPhysics.AddSphere(area, Vector3.Zero, 1.6f, trigger: true);
+        var listener = area.AddComponent<CollisionListener>();
+        Part(area, PrimitiveShape.Disc, new Vector3(0f, 0.025f, 0f), new Vector3(3.2f, 1f, 3.2f),
+            new Material(ShaderKind.UnlitTransparent, "MagnetArea") { Color = new Color(0.75f, 0.4f, 1f, 0.22f), CastShadows = false }, name: "Field");
+        area.SetActive(false);
+        var magnet = root.AddComponent<Magnet>();
+        magnet._collisionListener = listener;
+        magnet._area = area;
+
+        var clone = new GameObject(CloneName) { Layer = MatchPhysics.PlayerLayer };
+        clone.Transform.SetParent(root.Transform, false);
+        var rim = new GameObject("HoleDistance");
+        rim.Transform.SetParent(clone.Transform, false);
+        rim.Transform.LocalPosition = new Vector3(0.5f, 0f, 0f);
+        Part(clone, PrimitiveShape.Ring, new Vector3(0f, 0.03f, 0f), Vector3.One, new Material(ShaderKind.Unlit, "CloneRim") { Color = new Color(0.75f, 0.9f, 1f) }, name: "Rim");
+        var swallow = new GameObject("SwallowTrigger") { Layer = MatchPhysics.PlayerLayer };
+        swallow.Transform.SetParent(clone.Transform, false);
+        MatchPhysics.AddSphere(swallow, Vector3.Zero, 0.55f, trigger: true);
+        var swallowRelay = swallow.AddComponent<CollisionListener>();
+        swallowRelay._reflect = true;
+        swallowRelay.Reflect = root.Transform.Find(HoleTemplates.SwallowTriggerName)?.GameObject.GetComponent<CollisionListener>();
+        swallowRelay.Reflector = clone.Transform;
+        var combat = new GameObject("CombatTrigger") { Layer = MatchPhysics.PlayerLayer };
+        combat.Transform.SetParent(clone.Transform, false);
+        MatchPhysics.AddSphere(combat, Vector3.Zero, 0.5f, trigger: true);
+        var combatRelay = combat.AddComponent<CollisionListener>();
+        combatRelay._reflect = true;
+        combatRelay.Reflect = root.Transform.Find(HoleTemplates.CombatTriggerName)?.GameObject.GetComponent<CollisionListener>();
+        combatRelay.Reflector = clone.Transform;
+        var helper = combat.AddComponent<PlayerNPCCollisionHelper>();
+        helper.IsClone = true;
+        helper.Root = player;
+        var c = clone.AddComponent<Clone>();
+        c.owner = player;
+        c._holeDistance = rim.Transform;
+        c._distancesByLevel = CloneDistances;
+        c._moveSpeedCurve = AnimationCurve.EaseInOut(0f, 0.6f, 0.4f, 1f);
+        c._returnSpeedCurve = AnimationCurve.EaseInOut(0f, 0.5f, 0.5f, 1.2f);
+        clone.SetActive(false);
+
+        var arrow = new GameObject("CloneArrow");
+        arrow.Transform.SetParent(root.Transform, false);
+        Part(arrow, PrimitiveShape.Cone, Vector3.Zero, new Vector3(0.9f, 1.4f, 0.9f),
+            new Material(ShaderKind.Unlit, "CloneArrow") { Color = new Color(0.55f, 0.9f, 1f) }, rotation: Quat.Euler(90f, 0f, 0f));
+        arrow.SetActive(false);
+        var owner = root.AddComponent<CloneOwner>();
+        owner._ownerPlayer = player;
+        owner._clone = c;
+        owner._previewDirectionSprite = arrow.Transform;
+        owner._loseScaleWithClone = CloneShare;
+    }
+
     public const string SpeedRootName = "SpeedUpPowerUp";
     public const string BombRootName = "BombPowerUp";
 
     /// <summary>
     /// The player's power-ups under the match's control canvas: the speed button (lower right) with its charge bar
-    /// as the default, and the bomb stick beside it as the selectable one.
+    /// as the default, and beside it the selectable ones (the bomb stick, the magnet button, the division stick).
     /// </summary>
     public static PlayerPowerUpController BuildPlayerControls(Transform canvas)
     {
@@ -173,7 +241,7 @@ public static class PowerUpContent
         ((RectTransform)go.Transform).Stretch();
         var controller = go.AddComponent<PlayerPowerUpController>();
         controller.DefaultPowerUp = BuildSpeed(go.Transform, art);
-        controller.PowerUps = [BuildBomb(go.Transform, art)];
+        controller.PowerUps = [BuildBomb(go.Transform, art), BuildMagnet(go.Transform, art), BuildDivision(go.Transform, art)];
         return controller;
     }
 
@@ -196,20 +264,33 @@ public static class PowerUpContent
 
     static SpeedUpPowerUp BuildSpeed(Transform parent, MatchInput.Art art)
     {
-        var root = UiChild(parent, SpeedRootName);
-        Rect(root, new Vector2(1f, 0f), new Vector2(-190f, 190f), new Vector2(170f, 170f));
+        var speed = HoldButton<SpeedUpPowerUp>(parent, art, SpeedRootName, new Vector2(-190f, 190f), new Color(0.55f, 0.85f, 1f, 0.95f),
+            new Color(0.35f, 0.85f, 1f, 1f), ArrowSprite, new Color(0.1f, 0.25f, 0.45f, 1f));
+        return speed;
+    }
+
+    static MagnetPowerUpController BuildMagnet(Transform parent, MatchInput.Art art) =>
+        HoldButton<MagnetPowerUpController>(parent, art, MagnetRootName, new Vector2(-420f, 170f), new Color(0.85f, 0.6f, 1f, 0.95f),
+            new Color(0.8f, 0.45f, 1f, 1f), MagnetSprite, new Color(0.35f, 0.1f, 0.5f, 1f));
+
+    /// <summary>A round button held down, with its charge bar above it.</summary>
+    static T HoldButton<T>(Transform parent, MatchInput.Art art, string name, Vector2 position, Color colour, Color barColour, Sprite icon, Color iconColour)
+        where T : ChargedPowerUp, new()
+    {
+        var root = UiChild(parent, name);
+        Rect(root, new Vector2(1f, 0f), position, new Vector2(170f, 170f));
         var buttonImage = root.AddComponent<Image>();
         buttonImage.Sprite = art.Knob;
-        buttonImage.Color = new Color(0.55f, 0.85f, 1f, 0.95f);
+        buttonImage.Color = colour;
         var button = root.AddComponent<ButtonBehaviour>();
         button.Type = ButtonType.Drag;
         button.TargetGraphic = buttonImage;
 
-        var icon = UiChild(root.Transform, "Arrow");
-        Rect(icon, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
-        var iconImage = icon.AddComponent<Image>();
-        iconImage.Sprite = ArrowSprite;
-        iconImage.Color = new Color(0.1f, 0.25f, 0.45f, 1f);
+        var iconGo = UiChild(root.Transform, "Icon");
+        Rect(iconGo, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
+        var iconImage = iconGo.AddComponent<Image>();
+        iconImage.Sprite = icon;
+        iconImage.Color = iconColour;
         iconImage.RaycastTarget = false;
 
         var barBack = UiChild(root.Transform, "BarBack");
@@ -218,11 +299,11 @@ public static class PowerUpContent
         back.Sprite = s_white;
         back.Color = new Color(0.08f, 0.1f, 0.16f, 0.75f);
         back.RaycastTarget = false;
-        var bar = UiChild(barBack.Transform, "SpeedBar");
+        var bar = UiChild(barBack.Transform, "Bar");
         Rect(bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(192f, 18f));
         var barImage = bar.AddComponent<Image>();
         barImage.Sprite = s_white;
-        barImage.Color = new Color(0.35f, 0.85f, 1f, 1f);
+        barImage.Color = barColour;
         barImage.Type = Image.ImageType.Filled;
         barImage.FillMethod = Image.FillMethodType.Horizontal;
         barImage.FillAmount = 0f;
@@ -238,38 +319,39 @@ public static class PowerUpContent
         Rect(full, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 210f));
         var fullImage = full.AddComponent<Image>();
         fullImage.Sprite = art.Base;
-        fullImage.Color = new Color(0.5f, 0.95f, 1f, 0.9f);
+        fullImage.Color = new Color(barColour.r, barColour.g, barColour.b, 0.9f);
         fullImage.RaycastTarget = false;
         full.SetActive(false);
 
-        var speed = root.AddComponent<SpeedUpPowerUp>();
-        speed.HasRealButton = true;
-        speed.root = root;
-        speed.speedBar = barImage;
-        speed.button = buttonImage;
-        speed.warningSprite = warning;
-        speed.speedUpFeedback = full;
-        speed._buttonNormal = art.Knob;
-        speed._buttonPressed = art.Base;
-        button.OnDown += speed.OnButtonDown;
-        button.OnRelease += speed.OnButtonUp;
+        var power = root.AddComponent<T>();
+        power.HasRealButton = true;
+        power.root = root;
+        power.speedBar = barImage;
+        power.button = buttonImage;
+        power.warningSprite = warning;
+        power.speedUpFeedback = full;
+        power._buttonNormal = art.Knob;
+        power._buttonPressed = art.Base;
+        button.OnDown += power.OnButtonDown;
+        button.OnRelease += power.OnButtonUp;
         root.SetActive(false);
-        return speed;
+        return power;
     }
 
-    static BombPowerUp BuildBomb(Transform parent, MatchInput.Art art)
+    /// <summary>A power-up's own stick: a ring with a fill for its cooldown and an icon as the handle.</summary>
+    static (GameObject Root, PowerUpJoystick Joystick, Image Fill, Image Handle) Stick(Transform parent, MatchInput.Art art, string name, Color ring, Color fill, Sprite icon)
     {
-        var root = UiChild(parent, BombRootName);
+        var root = UiChild(parent, name);
         Rect(root, new Vector2(1f, 0f), new Vector2(-420f, 170f), new Vector2(210f, 210f));
         var area = root.AddComponent<Image>();
         area.Sprite = art.Base;
-        area.Color = new Color(1f, 0.6f, 0.5f, 0.9f);
+        area.Color = ring;
 
-        var fill = UiChild(root.Transform, "Cooldown");
-        Rect(fill, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 210f));
-        var fillImage = fill.AddComponent<Image>();
+        var fillGo = UiChild(root.Transform, "Cooldown");
+        Rect(fillGo, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 210f));
+        var fillImage = fillGo.AddComponent<Image>();
         fillImage.Sprite = art.Base;
-        fillImage.Color = new Color(1f, 0.3f, 0.2f, 0.55f);
+        fillImage.Color = fill;
         fillImage.Type = Image.ImageType.Filled;
         fillImage.FillMethod = Image.FillMethodType.Radial360;
         fillImage.FillAmount = 1f;
@@ -278,14 +360,19 @@ public static class PowerUpContent
         var handle = UiChild(root.Transform, "Handle");
         Rect(handle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
         var handleImage = handle.AddComponent<Image>();
-        handleImage.Sprite = BombIconSprite;
+        handleImage.Sprite = icon;
         handleImage.RaycastTarget = false;
 
         var joystick = root.AddComponent<PowerUpJoystick>();
         joystick.background = (RectTransform)root.Transform;
         joystick.handle = (RectTransform)handle.Transform;
         joystick.HandleRange = 1f;
+        return (root, joystick, fillImage, handleImage);
+    }
 
+    static BombPowerUp BuildBomb(Transform parent, MatchInput.Art art)
+    {
+        var (root, joystick, fillImage, handleImage) = Stick(parent, art, BombRootName, new Color(1f, 0.6f, 0.5f, 0.9f), new Color(1f, 0.3f, 0.2f, 0.55f), BombIconSprite);
         var line = new GameObject("BombAimLineTemplate").AddComponent<LineRenderer>();
         line.StartWidth = 0.35f;
         line.EndWidth = 0.2f;
@@ -305,6 +392,37 @@ public static class PowerUpContent
         bomb._previewTemplate = PreviewTemplate();
         root.SetActive(false);
         return bomb;
+    }
+
+    static DivisionPowerUp BuildDivision(Transform parent, MatchInput.Art art)
+    {
+        var (root, joystick, fillImage, _) = Stick(parent, art, DivisionRootName, new Color(0.55f, 0.9f, 1f, 0.9f), new Color(0.3f, 0.7f, 1f, 0.55f), CloneIconSprite);
+        var division = root.AddComponent<DivisionPowerUp>();
+        division.HasRealJoystick = true;
+        division.divisionJoystick = joystick;
+        division.root = root;
+        division.skillBar = fillImage;
+        root.SetActive(false);
+        return division;
+    }
+
+    public const string MagnetRootName = "MagnetPowerUp";
+    public const string DivisionRootName = "DivisionPowerUp";
+
+    static Sprite? s_magnet, s_clone;
+    static Sprite MagnetSprite => s_magnet ??= Sprite.Create(Icon(128, (x, y) =>
+    {
+        // A horseshoe: a ring open at the bottom.
+        float r = MathF.Sqrt(x * x + (y + 0.02f) * (y + 0.02f));
+        return (r > 0.17f && r < 0.34f && y > -0.02f) || (MathF.Abs(MathF.Abs(x) - 0.255f) < 0.085f && y <= -0.02f && y > -0.3f);
+    }, new Color32(255, 255, 255, 255)), "MagnetIcon");
+    static Sprite CloneIconSprite => s_clone ??= Sprite.Create(Icon(128, (x, y) =>
+        Ring(x + 0.14f, y + 0.1f) || Ring(x - 0.14f, y - 0.1f), new Color32(20, 60, 110, 255)), "CloneIcon");
+
+    static bool Ring(float x, float y)
+    {
+        float r = MathF.Sqrt(x * x + y * y);
+        return r > 0.12f && r < 0.2f;
     }
 
     static Sprite? s_arrow, s_bombIcon, s_bombGrey;

@@ -40,13 +40,14 @@ public sealed class PowerUpTests : SwallowFixture
         controls.Disable();
         Assert.False(controls.ActivePowerUp.GameObject.ActiveSelf);
 
-        // The magnet is not in this scene's list: the match still ends cleanly.
+        // A scene whose list has no magnet: the match still ends cleanly.
         DataCenterManager.CurrentSelectedSkill = SkillType.SkillType2;
         var other = Controls();
+        other.PowerUps.RemoveAll(p => p.Type == PowerUpType.Magnet);
         other.Initialize(hole);
         Assert.Null(other.ActivePowerUp);
         Assert.Equal(PowerUpType.None, other.SelectedPowerUp);
-        Assert.False(other.PowerUps[0].GameObject.ActiveSelf);
+        Assert.All(other.PowerUps, p => Assert.False(p.GameObject.ActiveSelf));
         other.Disable();
         Assert.False(other.DefaultPowerUp!.GameObject.ActiveSelf);
     }
