@@ -144,6 +144,8 @@ public sealed class BattleRoyaleCircleController : Behaviour
         if (_spriteRenderer is not null) _spriteRenderer.Enabled = true;
         _visual?.SetActive(true);
         _binnacleScript = BinnacleScript.Instance;
+        // Left at 0 by the scene: the circle's width on the radar's map.
+        if (_UICircleRadius <= 0f && _binnacleScript is not null) _UICircleRadius = _binnacleScript.WorldToMap(2f * _startRadius);
         _binnacleScript?.ActivateShrinkingArea(true, _UICircleRadius, Transform.Position);
         _startTween = Scheduler.Delay(this, _startAfterSeconds, FirstStage);
     }

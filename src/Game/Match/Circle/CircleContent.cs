@@ -68,7 +68,7 @@ public static class CircleContent
         circle._colliderMinScale = 2f * MinRadii[^1];
         circle._spriteRenderer = border;
         circle._visual = visual;
-        circle._UICircleRadius = 2f * startRadius;
+        circle._UICircleRadius = 0f;   // from the radar's map scale at placement
         circle._deathParticles = Embers();
         circle._spawnInEveryXSeconds = 1f;
         circle._bomb = PowerUpContent.BombTemplate(thrown: false);

@@ -66,12 +66,19 @@ public sealed class PowerUpWindowTests
         return new Vector2(rect.Position.X, rect.Position.Y);
     }
 
-    static (string Path, Driver Driver) Shoot(string name, int frames, Action<Driver, int> each, Func<int, Vector2?>? finger = null)
+    static Vector2 ScreenOf(PowerUp power)
+    {
+        var rect = (Sinkhole.Engine.UI.RectTransform)power.Transform;
+        return new Vector2(rect.Position.X, rect.Position.Y);
+    }
+
+    static (string Path, Driver Driver) Shoot(string name, int frames, Action<Driver, int> each, Func<int, Vector2?>? finger = null,
+        SkillType skill = SkillType.SkillType1)
     {
         Driver? driver = null;
         var path = MatchWindow.Shoot(name, frames, 0, () =>
         {
-            DataCenterManager.CurrentSelectedSkill = SkillType.SkillType1;
+            DataCenterManager.CurrentSelectedSkill = skill;
             var go = new GameObject("Driver");
             GameObject.DontDestroyOnLoad(go);
             driver = go.AddComponent<Driver>();
@@ -137,7 +144,7 @@ public sealed class PowerUpWindowTests
         {
             // The border is bright blue-white; the arrow is yellow.
             int border = Count(img, ToImage(img, driver, driver.MarkScreen), 6, c => c.b > 200 && c.g > 170 && c.r < 190);
-            int arrow = Count(img, ToImage(img, driver, driver.Mark2Screen), 8, c => c.r > 150 && c.g > 120 && c.b < 70);
+            int arrow = Count(img, ToImage(img, driver, driver.Mark2Screen), 8, c => c.r > 150 && c.g > 130 && (c.r + c.g) / 2 - c.b > 80);
             Assert.True(border > 3, $"{border} border pixels at the rim");
             Assert.True(arrow > 10, $"{arrow} arrow pixels at {ToImage(img, driver, driver.Mark2Screen)}, border at {ToImage(img, driver, driver.MarkScreen)}");
         }
@@ -215,6 +222,83 @@ public sealed class PowerUpWindowTests
         {
             BombPowerUp.Thrown -= OnThrown;
             Time.TimeScale = 1f;
+        }
+    }
+
+    /// <summary>Brings the nearest small objects close around the player's hole.</summary>
+    static void GatherAround(Player hole, int count)
+    {
+        var at = hole.Transform.Position;
+        var near = SpawnSystem.DestroyableSet.Values
+            .Where(d => d.Type == DestroyableType.Prop && d.GameObject.ActiveSelf && d.Checker!.halfRadius < 0.5f && !d.IsAssigned)
+            .OrderBy(d => Vector3.DistanceSquared(d.Transform.Position, at)).Take(count).ToList();
+        for (int i = 0; i < near.Count; i++)
+        {
+            float a = i * MathF.Tau / near.Count;
+            near[i].Transform.Position = at + new Vector3(2.2f * MathF.Cos(a), 0f, 2.2f * MathF.Sin(a));
+        }
+    }
+
+    [WindowFact]
+    public void Holding_the_magnet_button_lifts_nearby_objects_toward_the_hole()
+    {
+        Vector2 button = default;
+        var (path, driver) = Shoot("magnet", 230, (d, frame) =>
+        {
+            var hole = GameManager.Instance!.PlayerHole!;
+            if (frame == 1)
+            {
+                button = ScreenOf(PlayersManager.Instance!._playerPowerUpController!.ActivePowerUp!);
+                hole.Mover!.MovementSpeed = 0f;
+            }
+            if (frame == 150) GatherAround(hole, 6);
+            d.Mark = hole.Transform.Position + new Vector3(hole.GetDist * 1.6f, 0.05f, 0f);
+            d.Done |= hole.Magnet is { IsOn: true, Targets.Count: > 0 };
+        }, f => f >= 190 && button != default ? button : null, SkillType.SkillType2);
+        Assert.True(driver.Done, "the magnet pulled nothing");
+        var img = Load(path);
+        try
+        {
+            int field = Count(img, ToImage(img, driver, driver.MarkScreen), 10, c => c.b > 100 && c.b > c.g + 25 && c.r > c.g + 10);
+            Assert.True(field > 10, $"{field} magnet field pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [WindowFact]
+    public void The_division_stick_sends_a_clone_that_opens_the_ground()
+    {
+        Vector2 stick = default;
+        var (path, driver) = Shoot("clone", 120, (d, frame) =>
+        {
+            var hole = GameManager.Instance!.PlayerHole!;
+            if (frame == 1)
+            {
+                stick = ScreenOf(PlayersManager.Instance!._playerPowerUpController!.ActivePowerUp!);
+                hole.Mover!.MovementSpeed = 0f;
+            }
+            if (hole.GetComponent<CloneOwner>() is { IsCloneOut: true, _clone: { } clone })
+            {
+                d.Done = true;
+                d.Mark = clone.Transform.Position + new Vector3(clone.GetDist * 0.85f, 0.05f, 0f);
+                d.Mark2 = clone.Transform.Position;
+            }
+        }, f => f < 40 || stick == default ? null : f < 60 ? stick + new Vector2(45f, 0f) : null, SkillType.SkillType3);
+        Assert.True(driver.Done, "no clone went out");
+        var img = Load(path);
+        try
+        {
+            int rim = Count(img, ToImage(img, driver, driver.MarkScreen), 5, c => c.b > 200 && c.g > 180 && c.r > 150);
+            int pit = Count(img, ToImage(img, driver, driver.Mark2Screen), 3, c => c.r + c.g + c.b < 120);
+            Assert.True(rim > 2, $"{rim} clone rim pixels");
+            Assert.True(pit > 5, $"{pit} dark pit pixels at the clone");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
         }
     }
 }
