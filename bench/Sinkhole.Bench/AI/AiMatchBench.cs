@@ -23,7 +23,7 @@ public static class AiMatchBench
     const float MaxSeconds = 420f;
 
     public sealed record Result(int City, int Seed, float Seconds, string Winner, int WinnerLevel, int[] Levels, int Eaten, int Circle, int Bomb,
-        int Thrown, int SavedPlace, string Digest, float PlayerDeath, int FirstLevel3Second);
+        int Thrown, int SavedPlace, string Digest, float PlayerDeath, int FirstLevel3Second, float FirstDeath, float HalfDead, float MedianLevelAt60);
 
     public static int Run(string[] args)
     {
@@ -69,7 +69,10 @@ public static class AiMatchBench
         Console.WriteLine($"{name}: {rs.Count} matches; length median {len[len.Length / 2]:F0} s (min {len[0]:F0}, max {len[^1]:F0}); " +
             $"winner level median {rs.Select(r => r.WinnerLevel).OrderBy(x => x).ElementAt(rs.Count / 2)}; " +
             $"deaths eaten {rs.Sum(r => r.Eaten)}, circle {rs.Sum(r => r.Circle)}, bomb {rs.Sum(r => r.Bomb)}; bombs thrown {rs.Sum(r => r.Thrown)}; " +
-            $"player died at median {rs.Select(r => r.PlayerDeath).OrderBy(x => x).ElementAt(rs.Count / 2):F0} s");
+            $"player died at median {rs.Select(r => r.PlayerDeath).OrderBy(x => x).ElementAt(rs.Count / 2):F0} s; " +
+            $"first death at median {rs.Select(r => r.FirstDeath).OrderBy(x => x).ElementAt(rs.Count / 2):F0} s (earliest {rs.Min(r => r.FirstDeath):F0}), " +
+            $"six holes dead at median {rs.Select(r => r.HalfDead).OrderBy(x => x).ElementAt(rs.Count / 2):F0} s; " +
+            $"living computer holes' median level at 60 s: {rs.Select(r => r.MedianLevelAt60).OrderBy(x => x).ElementAt(rs.Count / 2):F0}");
         Console.WriteLine($"{"",-10} highest level reached by each computer hole (count by level): {string.Join(" ", hist)}; " +
             $"first computer hole at level 3 at median {rs.Select(r => r.FirstLevel3Second).OrderBy(x => x).ElementAt(rs.Count / 2)} s; " +
             $"winners: {string.Join(", ", rs.GroupBy(r => r.Winner == "Player" ? "player" : "computer").Select(g => $"{g.Key} {g.Count()}"))}");
@@ -81,7 +84,9 @@ public static class AiMatchBench
         Directory.CreateDirectory(dir);
         var digest = new StringBuilder();
         int eaten = 0, circle = 0, bomb = 0, thrown = 0;
-        float playerDeath = -1f, t = 0f;
+        float playerDeath = -1f, t = 0f, firstDeath = -1f, halfDead = -1f;
+        int deaths = 0;
+        float levelAt60 = 0f;
         int firstLevel3 = -1;
         void OnDied(Player p, Player.DeathCause cause, Player? killer)
         {
@@ -89,6 +94,8 @@ public static class AiMatchBench
             else if (cause == Player.DeathCause.Circle) circle++;
             else bomb++;
             if (p.IsPlayer) playerDeath = t;
+            if (deaths++ == 0) firstDeath = t;
+            if (deaths == 6) halfDead = t;
             digest.Append(CultureInfo.InvariantCulture, $"{t:F2}:{p.Name}:{cause}:{killer?.Name};");
         }
         void OnThrown(Player p, Bomb b)
@@ -137,6 +144,11 @@ public static class AiMatchBench
                     if (!best.TryGetValue(p, out var b) || level > b) best[p] = level;
                     if (level >= 3 && firstLevel3 < 0 && !p.IsPlayer) firstLevel3 = (int)t;
                 }
+                if (frames == 3600)
+                {
+                    var live = all.Where(p => !p.IsPlayer && p.CurrentDeathState == Player.DeathType.Alive).Select(p => p.Progression?.Level ?? 1).OrderBy(x => x).ToList();
+                    levelAt60 = live.Count == 0 ? 0 : live[live.Count / 2];
+                }
                 if (alive <= 1) break;
             }
             var winner = all.FirstOrDefault(p => p.CurrentDeathState == Player.DeathType.Alive);
@@ -147,7 +159,7 @@ public static class AiMatchBench
             var levels = all.Where(p => !p.IsPlayer).Select(p => best.TryGetValue(p, out var l) ? l : 1).ToArray();
             string hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(digest.ToString())))[..12];
             return new Result(city, seed, t, winner is null ? "none" : winner.IsPlayer ? "Player" : winner.Name, winner is null ? 0 : best.GetValueOrDefault(winner, 1),
-                levels, eaten, circle, bomb, thrown, place, hash, playerDeath, firstLevel3);
+                levels, eaten, circle, bomb, thrown, place, hash, playerDeath, firstLevel3, firstDeath, halfDead, levelAt60);
         }
         finally
         {
