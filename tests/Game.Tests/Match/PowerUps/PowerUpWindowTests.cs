@@ -301,4 +301,45 @@ public sealed class PowerUpWindowTests
             Raylib.UnloadImage(img);
         }
     }
+
+    [WindowFact]
+    public void Holding_the_speed_button_boosts_the_hole_and_drains_its_bar()
+    {
+        Vector2 button = default;
+        float speed = 0f;
+        var (path, driver) = Shoot("speed-up", 200, (d, frame) =>
+        {
+            var controls = PlayersManager.Instance!._playerPowerUpController!;
+            var power = (SpeedUpPowerUp)controls.DefaultPowerUp!;
+            if (frame == 1) button = ScreenOf(power);
+            speed = GameManager.Instance!.PlayerHole!.Mover!.MovementSpeed;
+            d.Done = power.IsHolding;
+        }, f => f >= 150 && button != default ? button : null);
+        Assert.True(driver.Done, "the speed-up is not held");
+        Assert.Equal(15f, speed);
+        var img = Load(path);
+        try
+        {
+            // The bar over the button (128 x 12 pixels at 1280 x 720) is partly filled: 2.5 s of charge less what
+            // the boost used, about a fifth. The canvas's y may run either way: the button's area is the one that shows it.
+            int Lit(int cy)
+            {
+                int n = 0;
+                for (int y = cy - 130; y <= cy + 130; y++)
+                    for (int x = (int)button.X - 90; x <= (int)button.X + 90; x++)
+                    {
+                        if (x < 0 || y < 0 || x >= img.Width || y >= img.Height) continue;
+                        var c = Raylib.GetImageColor(img, x, y);
+                        if (c.B > 200 && c.G > 170 && c.R < 115) n++;
+                    }
+                return n;
+            }
+            int lit = Math.Max(Lit((int)button.Y), Lit(img.Height - 1 - (int)button.Y));
+            Assert.InRange(lit, 40, 700);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }
