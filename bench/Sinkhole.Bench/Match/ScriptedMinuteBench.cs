@@ -13,7 +13,9 @@ namespace Sinkhole.Bench;
 /// A scripted minute of a headless match per city: the player's finger (touch 0) presses at the screen centre and
 /// drags toward a fixed route around the spawn point (a Lissajous loop), for 60 s of game time at 60 frames per
 /// second. Reports simulated seconds per real second, milliseconds per frame and bytes allocated per frame after a
-/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--profile].
+/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--profile] [--still]
+/// [--interleave]. With --still the computer holes stand still with their AI off (the baseline); --interleave runs
+/// each city moving, then still.
 /// With --direct the hole's transform follows the finger's direction at the hole's speed instead (a stand-in for
 /// the steering path, to load the swallowing and physics paths when the touch input moves nothing). With --profile
 /// the run also reports time and bytes per part of the frame and what the slowest frames spent their time on (the
@@ -26,14 +28,17 @@ public static class ScriptedMinuteBench
 
     public static int Run(string[] args)
     {
-        bool direct = args.Contains("--direct"), profile = args.Contains("--profile");
+        bool direct = args.Contains("--direct"), profile = args.Contains("--profile"), still = args.Contains("--still"), both = args.Contains("--interleave");
         args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? Math.Max(1f, s) : 60f;
         Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
         int failures = 0;
         foreach (int city in cities)
-            if (!Once(city, seconds, direct, profile ? new FrameProfiler() : null)) failures++;
+        {
+            if (!Once(city, seconds, direct, profile ? new FrameProfiler() : null, still && !both)) failures++;
+            if (both && !Once(city, seconds, direct, null, true)) failures++;
+        }
         return failures == 0 ? 0 : 1;
     }
 
@@ -51,7 +56,7 @@ public static class ScriptedMinuteBench
         return len < 0.25f ? Vector2.Zero : to / len;
     }
 
-    static bool Once(int city, float seconds, bool direct, FrameProfiler? profiler)
+    static bool Once(int city, float seconds, bool direct, FrameProfiler? profiler, bool still = false)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-minute", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -80,6 +85,16 @@ public static class ScriptedMinuteBench
                 Console.Error.WriteLine($"city {city}: the match did not start");
                 return false;
             }
+            // --still (the baseline): the computer holes stand where they start, with no AI.
+            if (still)
+                foreach (var npc in PlayersManager.Instance?.Npcs ?? [])
+                {
+                    if (npc.AIInputSource is { } ai) ai.Enabled = false;
+                    if (npc.Mover is { } m) m.InputSource = null;
+                    if (npc.Rotator is { } rot) rot.InputSource = null;
+                }
+            // The minute stays in the match when the computer holes eat the player's hole: no return to the menu.
+            if (GameObject.FindObjectOfType<MatchEnd>() is { } matchEnd) GameObject.Destroy(matchEnd);
             var start = hole.Transform.Position;
             int swallowablesBefore = ActiveSwallowables();
 
@@ -119,10 +134,11 @@ public static class ScriptedMinuteBench
 
             var end = hole.Transform.Position;
             var layout = CityBuilder.LayoutOf(city);
-            Console.WriteLine($"{layout.Name + (profiler != null ? " (profiled)" : ""),-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
+            Console.WriteLine($"{layout.Name + (profiler != null ? " (profiled)" : "") + (still ? " (still)" : ""),-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
                 $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
                 $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
-            Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
+            Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}{(hole.CurrentDeathState == Player.DeathType.Alive ? "" : " (eaten)")}, " +
+                $"{PlayersManager.Instance?.Npcs.Count ?? 0} computer holes left, " +
                 $"{swallowablesBefore - ActiveSwallowables()} swallowables gone, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
                 (errors > 0 ? $", {errors} error lines" : ""));
             if (profiler != null)

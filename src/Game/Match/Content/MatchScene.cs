@@ -60,12 +60,16 @@ public static class MatchScene
         var ui = new GameObject("InGameUI");
         var joystick = new GameObject("JoystickHolder");
         joystick.Transform.SetParent(ui.Transform, false);
-        ui.AddComponent<InGameUIController>()._joystickHolderParent = joystick;
+        var uiController = ui.AddComponent<InGameUIController>();
+        uiController._joystickHolderParent = joystick;
         MatchInput.Build(joystick);
+        players.GetComponent<PlayersManager>()!._playerPowerUpController = PowerUpContent.BuildPlayerControls(joystick.Transform);
+        ui.AddComponent<MatchEnd>()._inGameUIController = uiController;
 
         int cityId = Math.Clamp(DataCenterManager.CurrentCity, 0, 3);
         var layout = CityBuilder.LayoutOf(cityId);
         BuildEnvironment(layout);
+        CircleContent.Build(layout);
         RadarUi.Build();
         SceneTable.AddCurtain();
 

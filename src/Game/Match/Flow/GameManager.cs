@@ -284,9 +284,11 @@ public sealed class GameManager : Behaviour
             spawn(go);
             _playersManager?.Register_NPC(npc);
             npc.UnitInitialization();
-            npc.Init();
-            npc.Name = names[i];
+            // The index staggers the AI's scans, so it is known before the AI's set-up.
             npc.Index = i;
+            npc.Init();
+            npc.InformBorders(level.XMinMax, level.ZminMax);
+            npc.Name = names[i];
             npc.Activate();
             SystemManager.Grid?.AddTarget(go.Transform);
         }

@@ -132,6 +132,7 @@ public sealed class DestroyChecker : SubComponent
         switch (d.Type)
         {
             case DestroyableType.Bomb:
+                if (d.GetComponent<Bomb>() is { owner: { IsPlayer: true } }) BombPowerUp.PlayerTotalBombHitCount++;
                 hole.SpecialObjectContact(DestroyableType.Bomb);
                 delay = BombDestroyDelay;
                 break;
