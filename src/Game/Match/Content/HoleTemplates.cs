@@ -50,6 +50,7 @@ public static class HoleTemplates
         combat.AddComponent<PlayerNPCCollisionHelper>().Root = player;
         SwallowContent.AddHoleParts(root, player);
         MovementParts.AddHoleParts(root);
+        root.AddComponent<PlayerLevelTimer>();
 
         root.GetComponent<Progression>()!.explosion = new TemplatePool(HoleExplosion, 1);
 

@@ -51,7 +51,9 @@ public static class MatchScene
         players.AddComponent<PlayersManager>()._npcRandomSkinController = npcSkins;
         players.SetActive(true);
 
-        new GameObject("Timer").AddComponent<MatchTimer>()._requiredTime = MatchLength;
+        var timer = new GameObject("Timer").AddComponent<MatchTimer>();
+        timer._requiredTime = MatchLength;
+        HudContent.BuildFeedback();
 
         new GameObject("Grid").AddComponent<Ground.Grid>();
         // Hole triggers would touch the ground boxes along every hole's rim each step, to no purpose.
@@ -64,7 +66,7 @@ public static class MatchScene
         uiController._joystickHolderParent = joystick;
         MatchInput.Build(joystick);
         players.GetComponent<PlayersManager>()!._playerPowerUpController = PowerUpContent.BuildPlayerControls(joystick.Transform);
-        ui.AddComponent<MatchEnd>()._inGameUIController = uiController;
+        HudContent.Build(uiController, timer);
 
         int cityId = Math.Clamp(DataCenterManager.CurrentCity, 0, 3);
         var layout = CityBuilder.LayoutOf(cityId);

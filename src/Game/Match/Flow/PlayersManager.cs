@@ -85,6 +85,7 @@ public sealed class PlayersManager : Behaviour
     /// <summary>A hole has died: decide whether that ends the match, then drop it from the lists.</summary>
     public void RemovePlayer(Player player)
     {
+        LeaderboardController.RaiseUpdate();
         Check(player);
         if (player == _player) _players.Remove(player);
         if (player is Npc npc) _npcs.Remove(npc);

@@ -56,6 +56,7 @@ public partial class Player : Unit
         InitMovementParts();
         InitSwallowParts();
         CurrentDeathState = DeathType.Alive;
+        InitLevelTimer();
     }
 
     /// <summary>Starts the hole at match set-up.</summary>
@@ -63,6 +64,7 @@ public partial class Player : Unit
     {
         SubscribeScaler();
         ActivateMovement();
+        _playerLevelTimer?.Enable();
     }
 
     /// <summary>The death of the hole: hidden, unregistered, and reported to the players manager.</summary>
@@ -73,15 +75,18 @@ public partial class Player : Unit
     public void DeActivate(DeathType deathType, Player? killer, DeathCause cause)
     {
         if (CurrentDeathState != DeathType.Alive) return;
+        ReportDeath(deathType, killer);
         LastDeathCause = cause;
         CurrentDeathState = deathType;
         UnsubscribeScaler();
         DeactivateMovement();
         GameObject.SetActive(false);
+        _playerLevelTimer?.Disable();
         SystemManager.Grid?.RemoveTarget(Transform);
         SpawnSystem.OnDestroy(GameObject);
         Died?.Invoke(this, cause, killer);
         PlayersManager.Instance?.RemovePlayer(this);
+        GameManager.Instance?.InGameUIController?.InformationController?.UpdatePlayerCountText();
     }
 
     /// <summary>How the hole died (meaningful once it is dead).</summary>

@@ -213,6 +213,7 @@ public sealed class BombPowerUp : PowerUp
         if (_targetPoint is not null)
             _targetPoint.Position = hole.Transform.Position + dir * ((hole.GetDist + Entry(_ranges, playerLevel)) * DataManager.BombThrowPower);
         Throw(1f);
+        MatchFeedback.Skill(hole);
     }
 
     void Throw(float k)

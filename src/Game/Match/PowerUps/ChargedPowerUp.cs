@@ -60,6 +60,7 @@ public abstract class ChargedPowerUp : PowerUp
         if (isHolding || powerUpCharge < minPowerUpChargeToUse) return;
         speedUpFeedback?.SetActive(false);
         isHolding = true;
+        MatchFeedback.Skill(_player);
         if (_player is { } hole) Engage(hole);
         if (HasRealButton && button is not null && _buttonPressed is not null) button.Sprite = _buttonPressed;
         Pressed?.Invoke();

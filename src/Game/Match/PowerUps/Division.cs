@@ -86,6 +86,7 @@ public sealed class DivisionPowerUp : PowerUp
         if (divisionJoystick is not null) divisionJoystick.Enabled = false;
         skillCooldownTimer = skillCooldown;
         if (_player is null || _cloneOwner is null) return;
+        MatchFeedback.Skill(_player);
         _cloneOwner.SetDirection(_lastDirection);
         _cloneOwner.Enable();
     }

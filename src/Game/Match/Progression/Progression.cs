@@ -159,6 +159,7 @@ public sealed class Progression : SubComponent
         SetLevel(_currentLevel + 1);
         OnLevelChange?.Invoke(_currentLevel);
         ApplyCameraOffset();
+        MatchFeedback.LevelChanged(_player, levelUp: true);
     }
 
     void LevelDown()
@@ -167,6 +168,7 @@ public sealed class Progression : SubComponent
         _currentProgress = Entry(_requiredExpList, _currentLevel) - _negativeLeftoverProgress;
         OnLevelChange?.Invoke(_currentLevel);
         ApplyCameraOffset();
+        MatchFeedback.LevelChanged(_player, levelUp: false);
     }
 
     // Only the hole the camera follows moves the camera.

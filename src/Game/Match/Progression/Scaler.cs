@@ -105,7 +105,7 @@ public sealed class Scaler : SubComponent
         {
             if (progression.ScaleMultiplier <= 0.1f)
             {
-                // The kill notification with the hole's name belongs to the in-match HUD.
+                MatchFeedback.DiedInDangerZone(player);
                 player.DeActivate(Player.DeathType.ByArea, null);
                 return;
             }

@@ -127,7 +127,7 @@ public sealed class DestroyChecker : SubComponent
             return;
         }
         d.IsGonnaDestroy = true;
-        // Haptics and the swallow sound belong to the feedback players.
+        MatchFeedback.Swallowed(hole, d);
         float delay;
         switch (d.Type)
         {

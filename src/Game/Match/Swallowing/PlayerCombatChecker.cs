@@ -107,6 +107,7 @@ public sealed class PlayerCombatChecker : SubComponent
             bool eaten = CanCircleASwallowCircleB(a.Transform.Position, ra, c.Transform.Position, rc)
                 || (mine is not null && CanCircleASwallowCircleB(mine.Transform.Position, ra, c.Transform.Position, rc));
             if (!eaten) continue;
+            MatchFeedback.AteClone(a, c.owner);
             a.Progression?.AddProgress(c.owner.Point * 0.5f, null);
             a.VFXController?.PlayVFX(PlayerVFXType.Kill);
             _contactClones.Remove(c);
@@ -138,7 +139,7 @@ public sealed class PlayerCombatChecker : SubComponent
 
     static void Eat(Player a, Player e)
     {
-        // The kill notification, haptics and the kill sound belong to the HUD and the feedback players.
+        MatchFeedback.Ate(a, e);
         a.Progression?.AddProgress(e.Point * 0.5f, null);
         a.VFXController?.PlayVFX(PlayerVFXType.Kill);
         a.KillCount++;
