@@ -147,14 +147,14 @@ public static class HudContent
         var left = Icon("LeftImage", holder, new Vector2(-288f, 0f));
         var right = Icon("RightImage", holder, new Vector2(288f, 0f));
 
+        // The relay reads its entries when it wakes: the banner is put together asleep, woken once, then rests hidden.
+        holder.GameObject.SetActive(false);
         var animator = holder.GameObject.AddComponent<Animator>();
         animator.Enabled = false;
         animator.Controller = BannerController();
         var relay = holder.GameObject.AddComponent<NotificationEventListener>();
         relay._animationData.Add(new NotificationEventListener.AnimationData { AnimationName = NotificationController.OpenAnimation });
         relay._animationData.Add(new NotificationEventListener.AnimationData { AnimationName = NotificationController.CloseAnimation });
-        // The relay reads its entries when it wakes: the banner wakes here, then rests hidden.
-        relay.GameObject.SetActive(false);
         relay.GameObject.SetActive(true);
         relay.GameObject.SetActive(false);
 
