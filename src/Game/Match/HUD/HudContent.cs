@@ -94,8 +94,8 @@ public static class HudContent
         header.GetComponent<Image>()!.Type = Image.ImageType.Sliced;
         header.GetComponent<Image>()!.RaycastTarget = false;
         Column(header, "NameHeader", 50f, 170f, 16, Soft, TextAnchor.MiddleLeft).Value = "PLAYER";
-        Column(header, "ScoreHeader", 200f, 86f, 16, Soft, TextAnchor.MiddleRight).Value = "SCORE";
-        Column(header, "KillsHeader", 290f, 34f, 16, Soft, TextAnchor.MiddleRight).Value = "KILLS";
+        Column(header, "ScoreHeader", 196f, 80f, 16, Soft, TextAnchor.MiddleRight).Value = "SCORE";
+        Column(header, "KillsHeader", 286f, 40f, 16, Soft, TextAnchor.MiddleRight).Value = "KILLS";
 
         var rows = new LeaderboardRankingLineItem[LeaderboardController.ShownRows];
         for (int i = 0; i < rows.Length; i++)
@@ -113,8 +113,8 @@ public static class HudContent
             item._aiSprite = item._playerSprite = HudArt.Panel;
             item._rankingText = Column(row, "Rank", 8f, 34f, 24, Gold, TextAnchor.MiddleCenter);
             item._name = Column(row, "Name", 50f, 170f, 22, Color.White, TextAnchor.MiddleLeft);
-            item._score = Column(row, "Score", 222f, 64f, 22, Color.White, TextAnchor.MiddleRight);
-            item._killCount = Column(row, "Kills", 290f, 36f, 22, Color.White, TextAnchor.MiddleRight);
+            item._score = Column(row, "Score", 196f, 80f, 22, Color.White, TextAnchor.MiddleRight);
+            item._killCount = Column(row, "Kills", 286f, 36f, 22, Color.White, TextAnchor.MiddleRight);
             row.GameObject.SetActive(false);
             rows[i] = item;
         }
@@ -232,7 +232,7 @@ public static class HudContent
 
         var title = Label("Title", holder, new Vector2(0f, 220f), new Vector2(900f, 90f), 64, new Color(1f, 0.36f, 0.3f, 1f), TextAnchor.MiddleCenter);
         title.FontStyle = FontStyle.Bold;
-        title.Value = "YOU WERE SWALLOWED";
+        title.Value = "GAME OVER";
 
         screen._deathScreenRankText = Stat(holder, "Rank", "PLACE", -260f);
         screen._deathScreenScoreText = Stat(holder, "Score", "SCORE", 0f);
@@ -243,8 +243,9 @@ public static class HudContent
         bar.GameObject.GetComponent<Image>()!.RaycastTarget = true;
         var fill = UiNodes.Node("Fill", bar, typeof(Image));
         fill.Stretch();
+        fill.OffsetMin = new Vector2(6f, 6f);
+        fill.OffsetMax = new Vector2(-6f, -6f);
         var fillImage = fill.GameObject.GetComponent<Image>()!;
-        fillImage.Sprite = HudArt.Panel;
         fillImage.Type = Image.ImageType.Filled;
         fillImage.FillMethod = Image.FillMethodType.Horizontal;
         fillImage.Color = new Color(1f, 0.62f, 0.15f, 0.95f);
@@ -349,12 +350,14 @@ public static class HudContent
         soundRoot.SetActive(true);
 
         var spawner = new GameObject("PooledTextSpawner");
+        // The texts rise by the spawner's height plus a half (in the hole's units).
+        spawner.Transform.Position = new Vector3(0f, 1.5f, 0f);
         spawner.SetActive(false);
         var s = spawner.AddComponent<PooledTextSpawner>();
         s._textTemplate = new Template("FloatingText", go =>
         {
             // A hole's scale is about 1.5 at the start: the text reads about one world unit high there.
-            go.Transform.LocalScale = Vector3.One * 1.3f;
+            go.Transform.LocalScale = Vector3.One * 2.4f;
             var t = go.AddComponent<TextMeshWorld>();
             t.ShadowColor = new Color(0f, 0f, 0f, 0.75f);
         });

@@ -17,6 +17,7 @@ public sealed class LeaderboardRankingLineItem : Behaviour
     public Sprite? _playerSprite;
     public Color _aiColor = new(0.08f, 0.1f, 0.16f, 0.78f);
     public Color _playerColor = new(0.95f, 0.62f, 0.1f, 0.92f);
+    public Color _aiRankColor = new(1f, 0.8f, 0.2f, 1f);
 
     /// <summary>The hole the row shows, and the rank written.</summary>
     public Player? Shown { get; private set; }
@@ -29,7 +30,11 @@ public sealed class LeaderboardRankingLineItem : Behaviour
         if (_name is not null) _name.Value = player.Name;
         if (_score is not null) _score.Value = player.Point.ToString(CultureInfo.InvariantCulture);
         if (_killCount is not null) _killCount.Value = player.KillCount.ToString(CultureInfo.InvariantCulture);
-        if (_rankingText is not null) _rankingText.Value = rank.ToString(CultureInfo.InvariantCulture);
+        if (_rankingText is not null)
+        {
+            _rankingText.Value = rank.ToString(CultureInfo.InvariantCulture);
+            _rankingText.Color = isPlayer ? Color.White : _aiRankColor;
+        }
         if (_backgroundImg is not null)
         {
             _backgroundImg.Sprite = isPlayer ? _playerSprite : _aiSprite;
