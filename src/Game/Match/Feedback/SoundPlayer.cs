@@ -149,9 +149,12 @@ public sealed class SoundPlayer : Behaviour
         for (int i = 0; i < _audioData.Length; i++) StopSource(i);
     }
 
+    // Its own random source: whether sound is on must not change the match's random sequence.
+    static readonly Random s_pitchRandom = new(17);
+
     public static void CheckPitch(AudioData a)
     {
-        if (a.RandomPitch) a.Pitch = Rng.Range(a.MinimumPitch, a.MaximumPitch);
+        if (a.RandomPitch) a.Pitch = a.MinimumPitch + (float)s_pitchRandom.NextDouble() * (a.MaximumPitch - a.MinimumPitch);
     }
 
     /// <summary>Raises the source's pitch above the slot's for hits within the combo's expiry of each other.</summary>
