@@ -421,7 +421,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 var child = RectChildren[i];
                 GetChildSizes(child, axis, controlSize, forceExpand, out float min, out float preferred, out float flexible);
                 float scale = useScale ? (axis == 0 ? child.LocalScale.X : child.LocalScale.Y) : 1f;
-                float required = Math.Clamp(innerSize, min, flexible > 0 ? size : MathF.Max(min, preferred));
+                // A child whose minimum exceeds the room keeps its minimum (no exception when min > max).
+                float max = flexible > 0 ? size : MathF.Max(min, preferred);
+                float required = innerSize < min ? min : innerSize > max ? max : innerSize;
                 float startOffset = GetStartOffset(axis, required * scale);
                 if (controlSize) SetChildAlongAxis(child, axis, startOffset, required);
                 else

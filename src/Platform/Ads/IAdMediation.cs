@@ -58,4 +58,10 @@ public interface IAdMediation
     void DisplayBanner();
     void HideBanner();
     void DestroyBanner();
+
+    /// <summary>Checks the integration of the ad networks (the local layer has none to check).</summary>
+    void ValidateIntegration() => Engine.Log.Info("[Ads] Integration validated: the local layer has no ad networks to check.");
+
+    /// <summary>Opens the integration test suite (the local layer only reports it).</summary>
+    void LaunchTestSuite() => Engine.Log.Info("[Ads] Integration test suite opened.");
 }

@@ -27,4 +27,10 @@ public interface IPrimaryAnalytics
     void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters);
     void SetUserProperty(string name, string? value);
     void SetAnalyticsCollectionEnabled(bool enabled);
+
+    /// <summary>How much the back-end writes to the log (the local back-end only notes the choice).</summary>
+    void SetLogLevel(AnalyticsLogLevel level) => Engine.Log.Info($"[Analytics] Log level set to {level}.");
 }
+
+/// <summary>Log levels of the first analytics back-end.</summary>
+public enum AnalyticsLogLevel { Verbose, Debug, Info, Warning, Error, Assert }

@@ -40,6 +40,21 @@ public class LayoutTests
     }
 
     [Fact]
+    public void A_flexible_child_wider_than_the_group_keeps_its_minimum_width()
+    {
+        using var f = new UiFixture();
+        var root = f.Centered("V", Vector2.Zero, new Vector2(200, 100), typeof(VerticalLayoutGroup));
+        var g = root.GameObject.GetComponent<VerticalLayoutGroup>()!;
+        g.ChildControlWidth = true;
+        var wide = Child(root, "Wide", 50, 20, flexW: 1);
+        wide.GameObject.GetComponent<LayoutElement>()!.MinWidth = 260;
+        using var logs = new Sinkhole.TestKit.LogCapture();
+        f.Host.Step();
+        Assert.Equal(260f, wide.Rect.Width, 3);
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
     public void Horizontal_group_shares_surplus_by_flexible_size_and_aligns_when_not_expanding()
     {
         using var f = new UiFixture();

@@ -18,8 +18,9 @@ public sealed class AttributionTests
     public void Tracking_status_settles_on_the_first_frame_and_consent_status_is_reported_once()
     {
         string dir = TestHost.NewTempDir();
-        using (var h = ServicesHost.Start(dataDir: dir, beforeHooks: () => SDKConfig.SetConfig(Keys.STR_ADJUST_UCS_ID, "ucs001"),
-                   acceptConsent: false))
+        // An all-zero advertising id (tracking limited) leaves the gather flag at 0.
+        using (var h = ServicesHost.Start(s => s.Attribution.AdvertisingId = QuorlenAdjust.ZeroAdvertisingId, dataDir: dir,
+                   beforeHooks: () => SDKConfig.SetConfig(Keys.STR_ADJUST_UCS_ID, "ucs001"), acceptConsent: false))
         {
             h.Record(IAT.APP_TRACKER_ATT_RESULTED);
             h.Step();

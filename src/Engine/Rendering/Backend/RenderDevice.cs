@@ -187,7 +187,12 @@ internal static unsafe class RenderDevice
     /// <summary>Drops every GPU object (window closing); CPU data stays and re-uploads later.</summary>
     public static void Shutdown()
     {
-        if (!_initialised) return;
+        if (!_initialised)
+        {
+            // A window that drew only UI still uploaded textures (glyph pages); the next window must not use their ids.
+            ReleaseTextures();
+            return;
+        }
         foreach (var (_, g) in Live) UnloadMesh(g);
         Live.Clear();
         Meshes.Clear();
@@ -205,6 +210,14 @@ internal static unsafe class RenderDevice
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         }
 
+        ReleaseTextures();
+        WorldFont.ReleaseAll();
+        _white?.ReleaseGpu();
+        _initialised = false;
+    }
+
+    static void ReleaseTextures()
+    {
         foreach (var (owner, id, isTarget, target) in Textures.ToArray())
         {
             if (owner.TryGetTarget(out Texture? t))
@@ -223,9 +236,6 @@ internal static unsafe class RenderDevice
         }
 
         Textures.Clear();
-        WorldFont.ReleaseAll();
-        _white?.ReleaseGpu();
-        _initialised = false;
     }
 
     public static GpuMesh GetMesh(Mesh mesh)
