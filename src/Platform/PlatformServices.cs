@@ -27,7 +27,7 @@ public static class PlatformServices
     static ICountryLookup? _country;
     static Ticker? _ticker;
     static Painter? _painter;
-    static Func<System.Numerics.Vector2, bool>? _previousHitTest;
+    static readonly OverlayLayer s_overlayLayer = new();
     static readonly DelayedActions _timed = new();
     static readonly Action<Action> s_run = Run;
     static readonly List<Action> _nextFrame = [];
@@ -127,8 +127,7 @@ public static class PlatformServices
         {
             EngineLoop.RemoveSystem(_painter);
             _painter = null;
-            Engine.UI.EventSystem.GuiHitTest = _previousHitTest;
-            _previousHitTest = null;
+            Engine.UI.PointerLayers.Remove(s_overlayLayer);
         }
     }
 
@@ -141,10 +140,8 @@ public static class PlatformServices
         _painter = new Painter();
         EngineLoop.AddSystem(_ticker);
         EngineLoop.AddSystem(_painter);
-        // Presses on the overlay or the alert are theirs, not the UI's beneath.
-        _previousHitTest = Engine.UI.EventSystem.GuiHitTest;
-        var previous = _previousHitTest;
-        Engine.UI.EventSystem.GuiHitTest = p => OverlayCovers(p) || (previous?.Invoke(p) ?? false);
+        // Presses on the overlay or the alert are theirs, not the GUI's or the canvases' beneath.
+        Engine.UI.PointerLayers.Add(s_overlayLayer);
     }
 
     static void Tick(float dt)
@@ -157,17 +154,25 @@ public static class PlatformServices
             foreach (var a in due) Run(a);
         }
         _timed.RunDue(s_run);
-        AdOverlayDrawer.HandleInput(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
+        AdOverlayDrawer.HandleInput(_ads as LocalAdMediation, _dialog as ModalAlertDialog, s_overlayLayer);
         if (_ads is LocalAdMediation ads) ads.Tick(dt);
         if (_attribution is LocalAttribution attribution) attribution.Tick();
     }
 
     /// <summary>True when a screen point (origin bottom-left) lies on the overlay or the alert.</summary>
-    internal static bool OverlayCovers(System.Numerics.Vector2 p)
+    internal static bool OverlayCovers(System.Numerics.Vector2 p) =>
+        OverlayIsModal || (_ads is LocalAdMediation { BannerOnScreen: true } && p.Y < AdOverlayDrawer.BannerPixels);
+
+    /// <summary>True while the alert or a full-screen ad is up: nothing beneath gets input.</summary>
+    internal static bool OverlayIsModal =>
+        _dialog is ModalAlertDialog { Current: not null } || _ads is LocalAdMediation { Overlay.IsFullScreen: true };
+
+    // Topmost of the layers over the canvases: drawn last in the GUI pass.
+    sealed class OverlayLayer : Engine.UI.IPointerLayer
     {
-        if (_dialog is ModalAlertDialog { Current: not null }) return true;
-        if (_ads is not LocalAdMediation ads) return false;
-        return ads.Overlay.IsFullScreen || (ads.BannerOnScreen && p.Y < AdOverlayDrawer.BannerPixels);
+        public int LayerOrder => 1000;
+        public bool BlocksAll => OverlayIsModal;
+        public bool TakesPress(System.Numerics.Vector2 screenPoint) => OverlayCovers(screenPoint);
     }
 
     static void Run(Action a)
@@ -188,10 +193,11 @@ public static class PlatformServices
         }
     }
 
-    // Last in the GUI pass, so the overlay covers everything else drawn.
+    // In the GUI pass after every OnGUI call and just before the GUI's own pass draws them all, so the overlay
+    // covers every other control.
     sealed class Painter : IEngineSystem
     {
-        public int Order => int.MaxValue - 100;
+        public int Order => 199;
         public void Gui() => AdOverlayDrawer.Draw(_ads as LocalAdMediation, _dialog as ModalAlertDialog);
     }
 }

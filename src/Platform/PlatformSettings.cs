@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Sinkhole.Engine;
@@ -80,7 +81,34 @@ public sealed class PlatformSettings
     {
         /// <summary>HTTPS address answering the country code as plain text; none by default (no request is made).</summary>
         public string? Endpoint { get; set; }
-        public float TimeoutSeconds { get; set; } = 5f;
+        public float TimeoutSeconds { get; set; } = DefaultTimeoutSeconds;
+    }
+
+    public const float MaxDelaySeconds = 600f, MinTimeoutSeconds = 0.1f, MaxTimeoutSeconds = 120f, DefaultTimeoutSeconds = 5f;
+    public const int MaxDelayFrames = 36_000;
+    public const double MaxRevenue = 1000;
+
+    // A value outside its range is pulled to the nearest end, with one line naming it.
+    static float InRange(string name, float value, float min, float max)
+    {
+        float result = float.IsNaN(value) ? min : Math.Clamp(value, min, max);
+        if (result != value) Log.Warning($"[Platform] {FileName}: {name} {value.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; using {result.ToString(CultureInfo.InvariantCulture)}.");
+        return result;
+    }
+
+    static int InRange(string name, int value, int min, int max)
+    {
+        int result = Math.Clamp(value, min, max);
+        if (result != value) Log.Warning($"[Platform] {FileName}: {name} {value} is outside {min}..{max}; using {result}.");
+        return result;
+    }
+
+    static double? InRange(string name, double? value, double min, double max)
+    {
+        if (value is not double v) return null;
+        double result = double.IsNaN(v) ? min : Math.Clamp(v, min, max);
+        if (result != v) Log.Warning($"[Platform] {FileName}: {name} {v.ToString(CultureInfo.InvariantCulture)} is outside {min.ToString(CultureInfo.InvariantCulture)}..{max.ToString(CultureInfo.InvariantCulture)}; using {result.ToString(CultureInfo.InvariantCulture)}.");
+        return result;
     }
 
     static readonly JsonSerializerOptions Options = new()
@@ -116,16 +144,22 @@ public sealed class PlatformSettings
             var s = JsonSerializer.Deserialize<PlatformSettings>(json, Options) ?? new PlatformSettings();
             s.Ads ??= new(); s.Attribution ??= new(); s.Analytics ??= new(); s.RemoteConfig ??= new(); s.Country ??= new();
             s.Attribution.FailingEventTokens ??= [];
-            s.Ads.InterstitialFill = Math.Clamp(s.Ads.InterstitialFill, 0f, 1f);
-            s.Ads.RewardedFill = Math.Clamp(s.Ads.RewardedFill, 0f, 1f);
-            s.Ads.BannerFill = Math.Clamp(s.Ads.BannerFill, 0f, 1f);
-            s.Ads.LoadDelaySeconds = Math.Max(0f, s.Ads.LoadDelaySeconds);
-            s.Ads.InitDelaySeconds = Math.Max(0f, s.Ads.InitDelaySeconds);
-            s.Ads.InterstitialSeconds = Math.Max(0f, s.Ads.InterstitialSeconds);
-            s.Ads.RewardedSeconds = Math.Max(0f, s.Ads.RewardedSeconds);
-            s.Attribution.AttributionDelayFrames = Math.Max(0, s.Attribution.AttributionDelayFrames);
-            s.RemoteConfig.FetchDelaySeconds = Math.Max(0f, s.RemoteConfig.FetchDelaySeconds);
-            if (!(s.Country.TimeoutSeconds > 0f)) s.Country.TimeoutSeconds = 5f;
+            s.Ads.InterstitialFill = InRange("ads.interstitialFill", s.Ads.InterstitialFill, 0f, 1f);
+            s.Ads.RewardedFill = InRange("ads.rewardedFill", s.Ads.RewardedFill, 0f, 1f);
+            s.Ads.BannerFill = InRange("ads.bannerFill", s.Ads.BannerFill, 0f, 1f);
+            s.Ads.LoadDelaySeconds = InRange("ads.loadDelaySeconds", s.Ads.LoadDelaySeconds, 0f, MaxDelaySeconds);
+            s.Ads.InitDelaySeconds = InRange("ads.initDelaySeconds", s.Ads.InitDelaySeconds, 0f, MaxDelaySeconds);
+            s.Ads.InterstitialSeconds = InRange("ads.interstitialSeconds", s.Ads.InterstitialSeconds, 0f, MaxDelaySeconds);
+            s.Ads.RewardedSeconds = InRange("ads.rewardedSeconds", s.Ads.RewardedSeconds, 0f, MaxDelaySeconds);
+            s.Ads.InterstitialRevenue = InRange("ads.interstitialRevenue", s.Ads.InterstitialRevenue, 0, MaxRevenue);
+            s.Ads.RewardedRevenue = InRange("ads.rewardedRevenue", s.Ads.RewardedRevenue, 0, MaxRevenue);
+            s.Ads.BannerRevenue = InRange("ads.bannerRevenue", s.Ads.BannerRevenue, 0, MaxRevenue);
+            s.Attribution.AttributionDelayFrames = InRange("attribution.attributionDelayFrames", s.Attribution.AttributionDelayFrames, 0, MaxDelayFrames);
+            s.RemoteConfig.FetchDelaySeconds = InRange("remoteConfig.fetchDelaySeconds", s.RemoteConfig.FetchDelaySeconds, 0f, MaxDelaySeconds);
+            // No time-out at all (0 or less) means the default one.
+            s.Country.TimeoutSeconds = s.Country.TimeoutSeconds > 0f
+                ? InRange("country.timeoutSeconds", s.Country.TimeoutSeconds, MinTimeoutSeconds, MaxTimeoutSeconds)
+                : DefaultTimeoutSeconds;
             return s;
         }
         catch (JsonException e)

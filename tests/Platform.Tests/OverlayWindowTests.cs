@@ -56,4 +56,41 @@ public sealed class OverlayWindowTests
             Raylib.UnloadImage(img);
         }
     }
+
+    [WindowFact]
+    public void The_alert_is_drawn_with_the_ui_text_over_the_scene_and_shows_its_notice()
+    {
+        var path = WindowCapture.Screenshot("platform-consent-alert", () =>
+        {
+            Scene();
+            PlatformServices.Dialog.Show("Privacy Policy", "Please press \"CONTINUE\" to agree our Privacy Policy and start using the app.",
+                "Continue", "Privacy Policy", _ => { }, "The privacy policy cannot be opened: no address is set in this build.");
+        }, frames: 12);
+        var img = Raylib.LoadImage(path);
+        try
+        {
+            int w = img.Width, h = img.Height;
+            var panel = AlertLayout.Panel(w, h);
+            var first = AlertLayout.Button(0, w, h);
+            var c = Raylib.GetImageColor(img, (int)(panel.X + 6), (int)(panel.Y + panel.Height / 2));
+            Assert.True(c.R > 235 && c.G > 235 && c.B > 235, $"panel expected, got {c.R},{c.G},{c.B}");
+            c = Raylib.GetImageColor(img, (int)(first.X + 4), (int)(first.Y + 4));
+            Assert.True(c.B > 180 && c.R < 80, $"blue first button expected, got {c.R},{c.G},{c.B}");
+            // Dark title text, and the notice in its own warm colour, inside the panel.
+            int ink = 0, notice = 0;
+            for (int y = (int)panel.Y; y < (int)first.Y; y++)
+                for (int x = (int)panel.X; x < (int)(panel.X + panel.Width); x++)
+                {
+                    var p = Raylib.GetImageColor(img, x, y);
+                    if (p.R < 80 && p.G < 80 && p.B < 90) ink++;
+                    if (p.R > 140 && p.G < 110 && p.B < 80) notice++;
+                }
+            Assert.True(ink > 300, $"title and message text expected, {ink} dark pixels");
+            Assert.True(notice > 100, $"notice text expected, {notice} pixels");
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
 }

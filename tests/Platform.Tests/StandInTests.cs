@@ -50,6 +50,45 @@ public sealed class SettingsTests
     }
 }
 
+public sealed class SettingsRangeTests
+{
+    [Theory]
+    [InlineData("""{ "country": { "timeoutSeconds": 1e30 } }""", "country.timeoutSeconds")]
+    [InlineData("""{ "country": { "timeoutSeconds": 0.001 } }""", "country.timeoutSeconds")]
+    [InlineData("""{ "ads": { "rewardedSeconds": 1e30 } }""", "ads.rewardedSeconds")]
+    [InlineData("""{ "ads": { "interstitialRevenue": -4 } }""", "ads.interstitialRevenue")]
+    [InlineData("""{ "attribution": { "attributionDelayFrames": 2000000000 } }""", "attribution.attributionDelayFrames")]
+    public void Out_of_range_values_are_clamped_with_one_line_each_and_the_services_start(string json, string name)
+    {
+        using var log = new LogCapture();
+        var s = PlatformSettings.Parse(json);
+        Assert.Single(log.Lines, l => l.Type == LogType.Warning && l.Message.Contains(name));
+        Assert.Empty(log.Errors);
+        Assert.InRange(s.Country.TimeoutSeconds, PlatformSettings.MinTimeoutSeconds, PlatformSettings.MaxTimeoutSeconds);
+        Assert.InRange(s.Ads.RewardedSeconds, 0f, PlatformSettings.MaxDelaySeconds);
+        Assert.InRange(s.Attribution.AttributionDelayFrames, 0, PlatformSettings.MaxDelayFrames);
+        // What used to overflow: the country look-up's time-out.
+        _ = new HttpCountryLookup(null, TimeSpan.FromSeconds(s.Country.TimeoutSeconds));
+    }
+}
+
+public sealed class JsonLinesRecorderTests
+{
+    [Theory]
+    [InlineData("{\"a\":1}\n{\"b\":2}\n{\"cut", "{\"a\":1}\n{\"b\":2}\n")]
+    [InlineData("{\"cut", "")]
+    [InlineData("{\"a\":1}\n", "{\"a\":1}\n")]
+    public void A_cut_off_last_line_is_trimmed_when_the_file_is_opened(string before, string kept)
+    {
+        using var t = TestHost.Create();
+        var path = Path.Combine(t.DataDir, "events.jsonl");
+        File.WriteAllText(path, before);
+        var recorder = new JsonLinesRecorder(path);
+        recorder.Append(new System.Text.Json.Nodes.JsonObject { ["n"] = 3 });
+        Assert.Equal(kept + "{\"n\":3}\n", File.ReadAllText(path));
+    }
+}
+
 public sealed class AdMediationTests
 {
     static LocalAdMediation Make(Action<PlatformSettings.AdSettings>? configure = null)
@@ -323,41 +362,84 @@ public sealed class RecordingTests
 
 public sealed class OverlayInputTests
 {
-    [Fact]
-    public void Taps_on_a_shown_ad_do_not_reach_the_ui_beneath()
+    // A canvas button filling the screen, so that whatever the overlay shows lies over it.
+    static Func<int> ButtonUnderEverything()
     {
-        using var t = TestHost.Create();
         Screen.SetResolution(1280, 720, false);
         var canvas = new GameObject("Canvas", typeof(Sinkhole.Engine.UI.RectTransform), typeof(Sinkhole.Engine.UI.Canvas));
         var go = new GameObject("Button", typeof(Sinkhole.Engine.UI.RectTransform), typeof(Sinkhole.Engine.UI.Image), typeof(Sinkhole.Engine.UI.Button));
         var rt = (Sinkhole.Engine.UI.RectTransform)go.Transform;
         rt.SetParent(canvas.Transform, false);
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f);
-        rt.SizeDelta = new Vector2(200, 80);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
         int clicks = 0;
         go.GetComponent<Sinkhole.Engine.UI.Button>()!.OnClick.AddListener(() => clicks++);
+        return () => clicks;
+    }
+
+    // A real press through the input path: down, a small move, up. Points are top-left based.
+    static void Tap(TestHost t, float x, float y)
+    {
+        var p = new Vector2(x, 720 - y);
+        t.Input.Touch(0, p);
+        t.Step();
+        t.Input.Move(0, p + new Vector2(2, 0));
+        t.Step();
+        t.Input.Release(0);
+        t.Step(2);
+    }
+
+    [Fact]
+    public void Taps_on_a_shown_ad_do_not_reach_the_ui_beneath()
+    {
+        using var t = TestHost.Create();
+        var clicks = ButtonUnderEverything();
         var ads = (LocalAdMediation)PlatformServices.Ads;
-        int adClicks = 0;
+        int adClicks = 0, closed = 0;
         ads.InterstitialClicked += _ => adClicks++;
+        ads.InterstitialClosed += _ => closed++;
         ads.Init("k", AdUnitKind.Interstitial);
         t.RunFor(0.5f);
         ads.LoadInterstitial();
         t.RunFor(1.5f);
         ads.ShowInterstitial("p");
-        void Tap()
-        {
-            t.Input.Touch(0, new Vector2(640, 360));
-            t.Step();
-            t.Input.Release(0);
-            t.Step(2);
-        }
-        Tap();
-        Assert.Equal(0, clicks);
+        Tap(t, 640, 360);
+        Assert.Equal(0, clicks());
         Assert.Equal(1, adClicks);
         t.RunFor(3.5f);
-        Assert.True(ads.Close());
-        Tap();
-        Assert.Equal(1, clicks);
+        // The press on the close button closes the ad and goes no further.
+        var close = AdOverlay.CloseButton(1280, 720);
+        Tap(t, close.X + close.Width / 2, close.Y + close.Height / 2);
+        Assert.Null(ads.Overlay.Current);
+        Assert.Equal(1, closed);
+        Assert.Equal(0, clicks());
+        Tap(t, 640, 360);
+        Assert.Equal(1, clicks());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void A_press_on_the_alert_never_reaches_the_button_beneath(int button)
+    {
+        using var t = TestHost.Create();
+        var clicks = ButtonUnderEverything();
+        var dialog = (ModalAlertDialog)PlatformServices.Dialog;
+        var answers = new List<int>();
+        dialog.Show("Privacy Policy", "M", "Continue", "Privacy Policy", answers.Add);
+        t.Step();
+        // Off the buttons: the modal takes the press and stays.
+        Tap(t, 20, 20);
+        Assert.Empty(answers);
+        Assert.NotNull(dialog.Current);
+        var b = AlertLayout.Button(button, 1280, 720);
+        Tap(t, b.X + b.Width / 2, b.Y + b.Height / 2);
+        Assert.Equal([button], answers);
+        Assert.Null(dialog.Current);
+        Assert.Equal(0, clicks());
+        Tap(t, 640, 360);
+        Assert.Equal(1, clicks());
     }
 }
 

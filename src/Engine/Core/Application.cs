@@ -23,7 +23,9 @@ public static class Application
     public static bool IsHeadless { get; internal set; } = true;
     public static bool IsFocused { get; private set; } = true;
     public static bool IsPaused { get; private set; }
-    public static bool QuitRequested { get; private set; }
+    static volatile bool s_quitRequested;
+    /// <summary>Set by <see cref="Quit"/>, which may be called from any thread (a signal handler).</summary>
+    public static bool QuitRequested { get => s_quitRequested; private set => s_quitRequested = value; }
     public static bool IsQuitting { get; private set; }
     public static int TargetFrameRate { get; set; } = 60;
     public static NetworkReachability InternetReachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
@@ -47,23 +49,50 @@ public static class Application
         }
     }
 
+    /// <summary>$SINKHOLE_DATA_DIR, else $XDG_DATA_HOME/Sinkhole, else ~/.local/share/Sinkhole. A home folder that
+    /// does not exist is refused (<see cref="DataFolderException"/>) rather than saving under the current folder.</summary>
     public static string DefaultDataPath()
     {
         var env = Environment.GetEnvironmentVariable(DataDirVariable);
         if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
         var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrWhiteSpace(xdg))
-            xdg = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        // A relative XDG_DATA_HOME is ignored, as the convention says.
+        if (string.IsNullOrWhiteSpace(xdg) || !Path.IsPathRooted(xdg))
+        {
+            var home = Environment.GetEnvironmentVariable("HOME");
+            if (string.IsNullOrWhiteSpace(home))
+                home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrWhiteSpace(home) || !Path.IsPathRooted(home) || !Directory.Exists(home))
+                throw new DataFolderException(
+                    $"The home folder \"{home}\" (HOME) is not an existing folder, so there is no place for saved data: set HOME to an existing folder or pass --data-dir.");
+            xdg = Path.Combine(home, ".local", "share");
+        }
         return Path.Combine(xdg, ProductName);
     }
 
     public static void SetDataPath(string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = PrepareDataFolder(path);
         if (s_dataPath != null) Prefs.Unload();
         s_dataPath = full;
-        Directory.CreateDirectory(full);
         Log.OpenFile(s_dataPath);
+    }
+
+    /// <summary>Makes sure <paramref name="path"/> is a folder that exists (creating it); the reason in one line if not.</summary>
+    public static string PrepareDataFolder(string path)
+    {
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            Directory.CreateDirectory(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new DataFolderException($"Cannot use \"{path}\" as the data folder: {e.Message}", e);
+        }
+        if (!Directory.Exists(full)) throw new DataFolderException($"Cannot use \"{path}\" as the data folder: it is not a folder.");
+        return full;
     }
 
     /// <summary>Folder of the executable's shipped content.</summary>
@@ -121,6 +150,7 @@ public static class Application
     {
         if (IsQuitting) return;
         IsQuitting = true;
+        Log.Info("Quitting: saving and closing.");
         SetFocus(false);
         SetPaused(true);
         EngineLoop.BroadcastQuit();
@@ -152,6 +182,12 @@ public static class Application
         ClipboardSetter = null;
         s_clipboard = "";
     }
+}
+
+/// <summary>The data folder cannot be used (missing home, a file in the way, a name that is too long).</summary>
+public sealed class DataFolderException : IOException
+{
+    public DataFolderException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>The screen (window) size in pixels and its density.</summary>

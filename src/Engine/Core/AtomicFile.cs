@@ -14,7 +14,7 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var full = Path.GetFullPath(path);
+        var full = ResolveLink(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
         var tmp = Path.Combine(dir, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
@@ -35,10 +35,74 @@ public static class AtomicFile
         FlushDirectory(dir);
     }
 
+    /// <summary>The full path a write of <paramref name="path"/> lands on: a symbolic link's final target, so a
+    /// linked file is written through instead of being replaced by a regular file.</summary>
+    public static string ResolveLink(string path)
+    {
+        var full = Path.GetFullPath(path);
+        try
+        {
+            var info = new FileInfo(full);
+            if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                return Path.GetFullPath(target.FullName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return full;
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="path"/> aside under the first free name of path + suffix, path + suffix + ".2", ...,
+    /// so a later damaged file never overwrites an earlier copy. Copies, or moves with <paramref name="move"/>.
+    /// Returns the name used; failures propagate.
+    /// </summary>
+    public static string KeepAside(string path, string suffix = ".corrupt", bool move = false)
+    {
+        var full = Path.GetFullPath(path);
+        string target = full + suffix;
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++)
+        {
+            if (n > MaxKeptCopies) throw new IOException($"{MaxKeptCopies} copies of {Path.GetFileName(full)} are already kept aside");
+            target = $"{full}{suffix}.{n}";
+        }
+        if (move) File.Move(full, target);
+        else File.Copy(full, target);
+        return target;
+    }
+
+    public const int MaxKeptCopies = 50;
+
+    /// <summary>
+    /// Makes <paramref name="copyPath"/> hold what <paramref name="path"/> holds now, replacing it atomically, while
+    /// <paramref name="path"/> stays in place: a hard link where the file system has them (no data written), else a
+    /// copy through <see cref="WriteAllBytes"/>. The original must only ever be replaced by rename, as this class does.
+    /// </summary>
+    public static void KeepPrevious(string path, string copyPath)
+    {
+        var full = ResolveLink(path);
+        var copy = ResolveLink(copyPath);
+        var dir = Path.GetDirectoryName(copy)!;
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+        {
+            var tmp = Path.Combine(dir, $".{Path.GetFileName(copy)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+            if (link(full, tmp) == 0)
+            {
+                // A rename between two names of one file does nothing, so the temporary name may be left.
+                try { File.Move(tmp, copy, overwrite: true); }
+                finally
+                {
+                    try { File.Delete(tmp); } catch (IOException) { }
+                }
+                FlushDirectory(dir);
+                return;
+            }
+        }
+        WriteAllBytes(copy, File.ReadAllBytes(full));
+    }
+
     /// <summary>Removes temporary files left by a crash mid-write.</summary>
     public static void CleanTemporaries(string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = ResolveLink(path);
         var dir = Path.GetDirectoryName(full)!;
         if (!Directory.Exists(dir)) return;
         foreach (var f in Directory.EnumerateFiles(dir, $".{Path.GetFileName(full)}.*.tmp"))
@@ -58,5 +122,6 @@ public static class AtomicFile
 
     [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
     [DllImport("libc", SetLastError = true)] static extern int fsync(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int link([MarshalAs(UnmanagedType.LPUTF8Str)] string oldPath, [MarshalAs(UnmanagedType.LPUTF8Str)] string newPath);
     [DllImport("libc", SetLastError = true)] static extern int close(int fd);
 }

@@ -12,7 +12,8 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// The log stream. Callable from any thread. <see cref="MessageReceivedThreaded"/> runs on the logging thread;
 /// <see cref="MessageReceived"/> runs on the main thread (messages from other threads are delivered at the start of
 /// the next frame). A callback that logs does not re-enter the callbacks. Every line also goes to "log.txt" in the
-/// data folder and, in debug builds, to the console.
+/// data folder and, in debug builds, to the console. In the file only exceptions carry a stack trace, a run of identical
+/// lines is folded into "... repeated N times", and past <see cref="MaxFileBytes"/> lines are dropped and counted.
 /// </summary>
 public static class Log
 {
@@ -21,6 +22,11 @@ public static class Log
     static readonly ConcurrentQueue<(string, string, LogType)> s_queue = new();
     static StreamWriter? s_file;
     static string? s_filePath;
+    static long s_written, s_dropped;
+    static bool s_capReached;
+    static string? s_lastMessage, s_lastLine;
+    static LogType s_lastType;
+    static int s_repeats;
 
     public static event LogCallback? MessageReceived;
     public static event LogCallback? MessageReceivedThreaded;
@@ -95,19 +101,79 @@ public static class Log
     {
         lock (s_fileLock)
         {
-            var line = new StringBuilder().Append(DateTime.UtcNow.ToString("HH:mm:ss.fff")).Append(' ')
-                .Append(TypeLabel(type)).Append(' ').Append(message).ToString();
-            if (EchoToConsole) Console.Error.WriteLine(line);
+            var stamp = DateTime.UtcNow.ToString("HH:mm:ss.fff");
+            if (EchoToConsole) Console.Error.WriteLine($"{stamp} {TypeLabel(type)} {message}");
             if (s_file == null) return;
-            try
+            if (type == s_lastType && message == s_lastMessage)
             {
-                s_file.WriteLine(line);
-                if (stackTrace.Length > 0 && type is LogType.Error or LogType.Exception or LogType.Assert)
-                    s_file.WriteLine(stackTrace.TrimEnd());
-                s_file.Flush();
+                s_repeats++;
+                return;
             }
-            catch (IOException) { /* the log must never take the game down */ }
+            FlushRepeatsLocked(stamp);
+            s_lastType = type;
+            s_lastMessage = message;
+            s_lastLine = new StringBuilder().Append(stamp).Append(' ').Append(TypeLabel(type)).Append(' ').Append(message).ToString();
+            WriteLineLocked(s_lastLine);
+            // Only exceptions carry their trace into the file; errors are one line each.
+            if (type == LogType.Exception && stackTrace.Length > 0) WriteLineLocked(stackTrace.TrimEnd());
+            FlushLocked();
         }
+    }
+
+    /// <summary>Size of "log.txt" after which further lines are dropped (and counted) for the rest of the session.</summary>
+    public static long MaxFileBytes { get; set; } = DefaultMaxFileBytes;
+    public const long DefaultMaxFileBytes = 10 * 1024 * 1024;
+
+    /// <summary>Lines not written because the file reached <see cref="MaxFileBytes"/>.</summary>
+    public static long DroppedLines { get { lock (s_fileLock) return s_dropped; } }
+
+    static void FlushRepeatsLocked(string stamp)
+    {
+        if (s_repeats == 0) return;
+        int n = s_repeats;
+        s_repeats = 0;
+        if (n == 1 && s_lastLine != null) WriteLineLocked(s_lastLine);
+        else WriteLineLocked($"{stamp} ... repeated {n} times");
+    }
+
+    static void WriteLineLocked(string text)
+    {
+        if (s_file == null) return;
+        long size = Encoding.UTF8.GetByteCount(text) + 1;
+        if (s_written + size > MaxFileBytes)
+        {
+            if (!s_capReached)
+            {
+                s_capReached = true;
+                WriteRawLocked($"{DateTime.UtcNow:HH:mm:ss.fff} [Warning] The log reached {MaxFileBytes / 1024} KB; later lines are dropped and counted.");
+            }
+            s_dropped++;
+            return;
+        }
+        s_written += size;
+        WriteRawLocked(text);
+    }
+
+    static void WriteRawLocked(string text)
+    {
+        try { s_file?.WriteLine(text); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { FileFailedLocked(e); }
+    }
+
+    static void FlushLocked()
+    {
+        try { s_file?.Flush(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException) { FileFailedLocked(e); }
+    }
+
+    // The log must never take the game down: the first failed write is told on the console and the file is let go.
+    static void FileFailedLocked(Exception e)
+    {
+        var file = s_file;
+        s_file = null;
+        Console.Error.WriteLine($"Cannot write the log file {s_filePath}: {e.Message}; logging goes on without the file.");
+        try { file?.Dispose(); }
+        catch (Exception) { /* the buffered lines are lost with the file */ }
     }
 
     public static string TypeLabel(LogType type) => type switch
@@ -130,9 +196,17 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(folder);
-                if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "log-prev.txt"), true);
+                string? prevProblem = null;
+                try { if (File.Exists(path)) File.Copy(path, Path.Combine(folder, "log-prev.txt"), true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { prevProblem = e.Message; }
                 s_file = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false));
+                if (prevProblem != null) Console.Error.WriteLine($"Cannot keep the previous log as log-prev.txt: {prevProblem}");
                 s_filePath = path;
+                s_written = 0;
+                s_dropped = 0;
+                s_capReached = false;
+                s_lastMessage = null;
+                s_repeats = 0;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -149,9 +223,23 @@ public static class Log
 
     static void CloseFileLocked()
     {
-        s_file?.Dispose();
+        if (s_file != null)
+        {
+            var stamp = DateTime.UtcNow.ToString("HH:mm:ss.fff");
+            FlushRepeatsLocked(stamp);
+            if (s_dropped > 0) WriteRawLocked($"{stamp} [Warning] {s_dropped} log lines were dropped after the size cap.");
+            var file = s_file;
+            s_file = null;
+            try { file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"Cannot finish the log file {s_filePath}: {e.Message}");
+            }
+        }
         s_file = null;
         s_filePath = null;
+        s_lastMessage = null;
+        s_repeats = 0;
     }
 
     public static string? FilePath => s_filePath;

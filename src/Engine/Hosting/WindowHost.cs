@@ -6,17 +6,24 @@ namespace Sinkhole.Engine.Hosting;
 
 /// <summary>
 /// A resizable 1280x720 window on raylib. The mouse is touch 0; window focus and minimise are focus and pause;
-/// closing the window runs the quit sequence (focus loss and pause first, so saves are flushed).
+/// closing the window runs the quit sequence (focus loss and pause first, so saves are flushed). While minimised no
+/// frames run, but close requests and quit requests (signals) are still handled. A window destroyed from outside
+/// counts as closed.
 /// </summary>
 public sealed class WindowHost : Host, IFrameDrawer
 {
     public const int DefaultWidth = 1280, DefaultHeight = 720;
+    /// <summary>Smallest window; enforced by the host where no window manager applies the hint.</summary>
+    public const int MinWidth = 320, MinHeight = 180;
+    /// <summary>Seconds between event checks while minimised.</summary>
+    const double MinimisedPollSeconds = 0.05;
     readonly Stopwatch _clock = Stopwatch.StartNew();
     string? _screenshotPath;
     bool _captureThisFrame;
     int _appliedFps = -1;
     bool _open;
     bool _everFocused;
+    bool _windowGone;
 
     public WindowHost(HostOptions? options = null, string title = "Sinkhole", int width = DefaultWidth, int height = DefaultHeight)
         : base(options, headless: false)
@@ -25,11 +32,14 @@ public sealed class WindowHost : Host, IFrameDrawer
         // No multisampled back buffer: the 3D scene is drawn into its own single-sampled texture and only
         // stretched onto the window, so samples would only smooth UI quad borders, yet on a software GL they cost
         // four times the clearing, blending and a resolve per frame.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(Math.Max(1, width), Math.Max(1, height), title);
+        // Always-run: raylib would otherwise block inside its close check while minimised, so neither the pause
+        // nor a close request from the taskbar would be seen until the window is restored.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        Raylib.InitWindow(Math.Max(MinWidth, width), Math.Max(MinHeight, height), title);
         _open = true;
+        NativeWindowEvents.Install();
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(320, 180);
+        Raylib.SetWindowMinSize(MinWidth, MinHeight);
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         Screen.Dpi = 96f * Raylib.GetWindowScaleDPI().X;
         Screen.ResolutionSetter = (w, h, _) => Raylib.SetWindowSize(w, h);
@@ -49,14 +59,26 @@ public sealed class WindowHost : Host, IFrameDrawer
         double last = _clock.Elapsed.TotalSeconds;
         while (!HasQuit)
         {
+            if (NativeWindowEvents.WindowLost) { _windowGone = true; Quit(); break; }
             if (Raylib.WindowShouldClose()) { Quit(); break; }
+            bool minimised = Raylib.IsWindowMinimized();
+            Application.SetPaused(minimised);
+            if (minimised)
+            {
+                if (Application.QuitRequested) { Quit(); break; }
+                Raylib.WaitTime(MinimisedPollSeconds);
+                Raylib.PollInputEvents();
+                // The frame after the restore must not catch up on the time spent minimised.
+                last = _clock.Elapsed.TotalSeconds;
+                continue;
+            }
             if (_appliedFps != Application.TargetFrameRate)
             {
                 _appliedFps = Application.TargetFrameRate;
                 Raylib.SetTargetFPS(_appliedFps);
             }
+            KeepMinimumSize();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            Application.SetPaused(Raylib.IsWindowMinimized());
             // A display without a window manager never gives focus; count the window focused until it first has it.
             bool focused = Raylib.IsWindowFocused();
             _everFocused |= focused;
@@ -71,6 +93,15 @@ public sealed class WindowHost : Host, IFrameDrawer
             EngineLoop.RunFrame(dt, this);
             if (Application.QuitRequested || (frames.HasValue && frame >= frames.Value)) Quit();
         }
+    }
+
+    // Without a window manager the minimum-size hint is not applied; the window is grown back here.
+    static void KeepMinimumSize()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w >= MinWidth && h >= MinHeight) return;
+        Raylib.SetWindowSize(Math.Max(w, MinWidth), Math.Max(h, MinHeight));
     }
 
     /// <summary>Saves the current back buffer as PNG (call during drawing).</summary>
@@ -103,10 +134,16 @@ public sealed class WindowHost : Host, IFrameDrawer
     protected override void OnQuit()
     {
         if (!_open) return;
+        _open = false;
+        if (_windowGone)
+        {
+            // The window and its drawable are gone: GPU resources go with the process, not through the context.
+            Log.Info("The window was destroyed from outside; the quit sequence ran, the game ends.");
+            return;
+        }
         EngineLoop.Reset();  // systems release their GPU resources while the context still exists
         Rendering.Backend.RenderDevice.Shutdown();  // and textures only the UI uploaded, which no system owns
         Raylib.CloseWindow();
-        _open = false;
     }
 
     /// <summary>Mouse as touch 0, plus the keyboard.</summary>
@@ -119,7 +156,8 @@ public sealed class WindowHost : Host, IFrameDrawer
         {
             var m = Raylib.GetMousePosition();
             var pos = new Vector2(m.X, Screen.Height - m.Y);
-            bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            // A press that began and ended since the last frame counts as down for this one frame.
+            bool down = Raylib.IsMouseButtonDown(MouseButton.Left) | NativeWindowEvents.TakePress(0);
             SetPointer(0, pos, down);
             FillTouches(frame);
             frame.MousePosition = pos;
@@ -128,8 +166,8 @@ public sealed class WindowHost : Host, IFrameDrawer
             var wheel = Raylib.GetMouseWheelMoveV();
             frame.ScrollDelta = new Vector2(wheel.X, wheel.Y);
             frame.MouseButtons[0] = down;
-            frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right);
-            frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle);
+            frame.MouseButtons[1] = Raylib.IsMouseButtonDown(MouseButton.Right) | NativeWindowEvents.TakePress(1);
+            frame.MouseButtons[2] = Raylib.IsMouseButtonDown(MouseButton.Middle) | NativeWindowEvents.TakePress(2);
             frame.KeysDown.Clear();
             foreach (var (key, code) in s_keys)
                 if (Raylib.IsKeyDown(key)) frame.KeysDown.Add(code);

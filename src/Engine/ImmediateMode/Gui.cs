@@ -80,7 +80,7 @@ public static class Gui
         if (s_registered) return;
         s_registered = true;
         EngineLoop.AddSystem(GuiSystem.Instance);
-        EventSystem.GuiHitTest = IsOverGui;
+        PointerLayers.Add(s_layer);
         BeginFrame();
     }
 
@@ -103,10 +103,13 @@ public static class Gui
             var t = Input.GetTouch(i);
             if (t.FingerId != 0) continue;
             pos = t.Position;
+            // A press that a layer above (a dialog, the ad overlay) owns never reaches the GUI's controls.
+            if (PointerLayers.OwnerOf(t) is { } owner && owner != s_layer) { pos = Offscreen; break; }
             held = t.Phase is not (TouchPhase.Ended or TouchPhase.Canceled);
             down = t.Phase == TouchPhase.Began;
             up = !held;
         }
+        if (PointerLayers.CoveredAbove(s_layer, pos)) pos = Offscreen;
         s_pointer = new Vector2(pos.X, h - pos.Y);
         s_pointerDown = down;
         s_pointerUp = up;
@@ -117,6 +120,16 @@ public static class Gui
     }
 
     static bool s_pressConsumed;
+    static readonly Vector2 Offscreen = new(-1e6f, -1e6f);
+    static readonly GuiLayer s_layer = new();
+
+    /// <summary>The GUI's place among the layers over the canvases: it takes presses on the controls it drew.</summary>
+    sealed class GuiLayer : IPointerLayer
+    {
+        public int LayerOrder => 200;
+        public bool BlocksAll => false;
+        public bool TakesPress(Vector2 screenPoint) => IsOverGui(screenPoint);
+    }
 
     internal static void EndFrame()
     {
@@ -135,7 +148,7 @@ public static class Gui
         Color = BackgroundColor = ContentColor = Color.White;
         Enabled = true;
         GuiLayout.Reset();
-        if (EventSystem.GuiHitTest == IsOverGui) EventSystem.GuiHitTest = null;
+        PointerLayers.Remove(s_layer);
     }
 
     /// <summary>True when a screen point (origin bottom-left) is over a control drawn in the last pass.</summary>

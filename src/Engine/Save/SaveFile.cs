@@ -28,6 +28,8 @@ public static class SaveFile
     private static string? _boundDataDir; // data folder the store was opened for (null: explicit path)
     private static bool _initialised;
     private static bool _mainIsGood;      // the main file holds the last written contents
+    private static bool _mainKeptAside;   // the unreadable main file found at open is already copied aside
+    private static bool _unsaved;         // a write failed; the values in memory are newer than the file
 
     /// <summary>Full path of the save file in use, or null before initialisation.</summary>
     public static string? FilePath => _path;
@@ -61,7 +63,12 @@ public static class SaveFile
         _boundDataDir = null;
         _initialised = false;
         _mainIsGood = false;
+        _mainKeptAside = false;
+        _unsaved = false;
     }
+
+    /// <summary>A write failed and the values in memory are not yet on disk (the next save tries again).</summary>
+    public static bool HasUnsavedChanges => _unsaved;
 
     public static bool HasKey(string key)
     {
@@ -197,7 +204,7 @@ public static class SaveFile
     {
         ArgumentNullException.ThrowIfNull(key);
         EnsureOpen();
-        if (Values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        if (Values.TryGetValue(key, out var old) && old.Equals(value) && !_unsaved) return;
         Values[key] = value;
         ReportedMismatches.Remove(key);
         Persist();
@@ -246,7 +253,7 @@ public static class SaveFile
             return;
         }
 
-        bool mainExists = File.Exists(path);
+        bool mainExists = Exists(path);
         var bak = TryRead(backup, out var bakError);
         if (bak != null)
         {
@@ -254,7 +261,7 @@ public static class SaveFile
             _mainIsGood = false;
             if (mainExists)
             {
-                KeepCorruptCopy(path);
+                _mainKeptAside = KeepCorruptCopy(path);
                 Log.Error($"Save file \"{path}\" is unreadable ({mainError}); recovered from the backup copy.");
             }
             else
@@ -265,10 +272,10 @@ public static class SaveFile
         }
 
         _mainIsGood = false;
-        bool backupExists = File.Exists(backup);
+        bool backupExists = Exists(backup);
         if (!mainExists && !backupExists) return; // fresh install
 
-        if (mainExists) KeepCorruptCopy(path);
+        if (mainExists) _mainKeptAside = KeepCorruptCopy(path);
         if (backupExists) KeepCorruptCopy(backup);
         var message = $"Save file \"{path}\" and its backup cannot be read ({mainError ?? "missing"}; {bakError ?? "missing"}); " +
                       "starting from defaults, the unreadable files are kept with the suffix \"" + CorruptSuffix + "\".";
@@ -276,15 +283,18 @@ public static class SaveFile
         throw new SaveFileException(message);
     }
 
-    private static void KeepCorruptCopy(string file)
+    // Each damaged file gets its own numbered copy, so a second damage never overwrites the first copy.
+    private static bool KeepCorruptCopy(string file)
     {
         try
         {
-            File.Copy(file, file + CorruptSuffix, overwrite: true);
+            AtomicFile.KeepAside(file, CorruptSuffix);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"Save file: could not keep a copy of the unreadable \"{file}\": {e.Message}");
+            return false;
         }
     }
 
@@ -293,29 +303,34 @@ public static class SaveFile
         foreach (var (k, v) in values) Values[k] = v;
     }
 
+    // The last good file is never removed before its successor is on disk: the backup becomes a second name of
+    // the main file (or a copy), then the main file is replaced atomically. A failed write keeps the values in memory, is
+    // logged once, and the next save tries again.
     private static void Persist()
     {
         var path = _path ?? throw new InvalidOperationException("Save file is not open.");
         var bytes = Serialize();
-        var backup = path + BackupSuffix;
-        if (_mainIsGood && File.Exists(path))
+        try
         {
-            // The current main file becomes the previous good copy.
-            File.Move(path, backup, overwrite: true);
+            if (_mainIsGood && Exists(path))
+                AtomicFile.KeepPrevious(path, path + BackupSuffix);
+            else if (Exists(path) && !_mainKeptAside)
+                _mainKeptAside = KeepCorruptCopy(path);
+            AtomicFile.WriteAllBytes(path, bytes);
+            _mainIsGood = true;
+            if (_unsaved) Log.Info($"Save file \"{path}\" is written again.");
+            _unsaved = false;
         }
-        else if (File.Exists(path))
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // An unreadable main file was copied aside at open; the backup stays the last good copy.
-            KeepCorruptCopyOnce(path);
+            if (!_unsaved)
+                Log.Error($"Save file \"{path}\" cannot be written ({e.Message}); playing on with the values in memory, the next save tries again.");
+            _unsaved = true;
         }
-        AtomicFile.WriteAllBytes(path, bytes);
-        _mainIsGood = true;
     }
 
-    private static void KeepCorruptCopyOnce(string path)
-    {
-        if (!File.Exists(path + CorruptSuffix)) KeepCorruptCopy(path);
-    }
+    // A link whose target does not exist yet counts as no file.
+    private static bool Exists(string file) => File.Exists(AtomicFile.ResolveLink(file));
 
     internal static byte[] Serialize()
     {
@@ -356,7 +371,7 @@ public static class SaveFile
         byte[] bytes;
         try
         {
-            if (!File.Exists(file)) { error = "missing"; return null; }
+            if (!Exists(file)) { error = "missing"; return null; }
             bytes = File.ReadAllBytes(file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -368,7 +383,8 @@ public static class SaveFile
         {
             return Parse(bytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or OverflowException
+                                       or KeyNotFoundException or ArgumentException)
         {
             error = e.Message;
             return null;
@@ -389,8 +405,10 @@ public static class SaveFile
         {
             var e = p.Value;
             if (e.ValueKind != JsonValueKind.Object) throw new FormatException($"entry \"{p.Name}\" is not an object");
-            var kind = ParseKind(e.GetProperty("t").GetString());
-            var v = e.GetProperty("v");
+            if (!e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String)
+                throw new FormatException($"entry \"{p.Name}\" has no type");
+            if (!e.TryGetProperty("v", out var v)) throw new FormatException($"entry \"{p.Name}\" has no value");
+            var kind = ParseKind(t.GetString());
             result[p.Name] = kind switch
             {
                 SaveKind.Int => new SaveValue(kind, v.GetInt64(), 0, null),

@@ -115,7 +115,8 @@ public static class ExecuteEvents
 
 /// <summary>
 /// Routes touches (the mouse is touch 0) to canvas objects: enter, exit, down, up, click, begin drag, drag, end drag
-/// and scroll, per pointer id. Presses that start over immediate-mode GUI controls are left to the GUI.
+/// and scroll, per pointer id. Presses that a layer above the canvases owns (<see cref="PointerLayers"/>: dialogs,
+/// the ad overlay, the immediate-mode GUI) are left to it; while a modal layer is up no canvas gets input.
 /// </summary>
 public static class EventSystem
 {
@@ -132,8 +133,31 @@ public static class EventSystem
     /// <summary>Pixels a press must move before a drag begins.</summary>
     public static int PixelDragThreshold { get; set; } = 10;
 
-    /// <summary>Set by the immediate-mode GUI: true when a screen point is over one of its controls.</summary>
-    public static Func<Vector2, bool>? GuiHitTest { get; set; }
+    /// <summary>
+    /// An extra test for presses that belong to something drawn over the canvases without a layer of its own: true
+    /// when a screen point is over it. It takes part as a pointer layer just below the immediate-mode GUI; new code
+    /// adds an <see cref="IPointerLayer"/> instead.
+    /// </summary>
+    public static Func<Vector2, bool>? GuiHitTest
+    {
+        get => s_hitTestLayer.Test;
+        set
+        {
+            s_hitTestLayer.Test = value;
+            if (value is null) PointerLayers.Remove(s_hitTestLayer);
+            else PointerLayers.Add(s_hitTestLayer);
+        }
+    }
+
+    sealed class HitTestLayer : IPointerLayer
+    {
+        public Func<Vector2, bool>? Test;
+        public int LayerOrder => 150;
+        public bool BlocksAll => false;
+        public bool TakesPress(Vector2 screenPoint) => Test?.Invoke(screenPoint) ?? false;
+    }
+
+    static readonly HitTestLayer s_hitTestLayer = new();
 
     public static GameObject? CurrentSelectedGameObject => s_selected.IsAlive() ? s_selected : null;
 
@@ -173,6 +197,8 @@ public static class EventSystem
     internal static void Reset()
     {
         s_pointers.Clear();
+        PointerLayers.Reset();
+        GuiHitTest = null;
         s_selected = null;
         Enabled = true;
         PixelDragThreshold = 10;
@@ -217,12 +243,21 @@ public static class EventSystem
         data.Active = true;
         if (began)
         {
-            data.GuiCaptured = GuiHitTest?.Invoke(touch.Position) ?? false;
-            if (data.GuiCaptured) return;
+            data.GuiCaptured = !PointerLayers.ReachesCanvases(touch);
+            if (data.GuiCaptured) { data.Active = !ended; return; }
         }
         if (data.GuiCaptured)
         {
             if (ended) { data.GuiCaptured = false; data.Active = false; }
+            return;
+        }
+        if (PointerLayers.AnyModal)
+        {
+            // A modal opened during this press: the press ends here without a click and the rest of it is ignored.
+            data.EligibleForClick = false;
+            data.PointerCurrentRaycast = default;
+            Release(data);
+            data.GuiCaptured = !ended;
             return;
         }
         UiSystem.Raycast(touch.Position, out var hit);
@@ -322,7 +357,7 @@ public static class EventSystem
         data.Delta = data.Active ? pos - data.Position : Vector2.Zero;
         data.Position = pos;
         data.Active = true;
-        bool overGui = GuiHitTest?.Invoke(pos) ?? false;
+        bool overGui = PointerLayers.Covers(pos);
         UiRaycastHit hit = default;
         if (!overGui) UiSystem.Raycast(pos, out hit);
         data.PointerCurrentRaycast = hit;

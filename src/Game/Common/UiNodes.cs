@@ -10,7 +10,8 @@ internal static class UiNodes
     public static readonly Vector2 ReferenceResolution = new(1280, 720);
 
     /// <summary>
-    /// A screen canvas drawn at <paramref name="order"/>, scaled with the screen's height; with
+    /// A screen canvas drawn at <paramref name="order"/>, scaled by the smaller of the width and height ratios to the
+    /// reference size, so the whole reference area fits at any window shape; with
     /// <paramref name="takesInput"/> its buttons receive pointer events.
     /// </summary>
     public static GameObject ScreenCanvas(string name, int order, bool takesInput)
@@ -22,7 +23,7 @@ internal static class UiNodes
         var scaler = go.GetComponent<CanvasScaler>()!;
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = ReferenceResolution;
-        scaler.MatchWidthOrHeight = 1f;
+        scaler.ScreenMatchMode = ScreenMatchMode.Expand;
         return go;
     }
 

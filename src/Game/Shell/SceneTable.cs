@@ -24,6 +24,11 @@ public static class SceneTable
 
     internal static Action<Scene> MenuBuilderForTests => s => BuildStandIn(s, isMenu: true);
 
+    /// <summary>The build indices the table holds.</summary>
+    public static readonly int[] BuildIndices = [BuildIndex.Loading, BuildIndex.Menu, BuildIndex.Match];
+
+    public static bool Has(int buildIndex) => Array.IndexOf(BuildIndices, buildIndex) >= 0;
+
     /// <summary>Registers every scene of the table with the scene manager.</summary>
     public static void RegisterAll()
     {

@@ -10,6 +10,7 @@ public sealed class JsonLinesRecorder
     readonly object _lock = new();
     readonly LinkedList<JsonObject> _recent = new();
     bool _failed;
+    bool _opened;
 
     public JsonLinesRecorder(string? path) => Path = path;
 
@@ -28,6 +29,11 @@ public sealed class JsonLinesRecorder
             {
                 string? dir = System.IO.Path.GetDirectoryName(Path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!_opened)
+                {
+                    _opened = true;
+                    TrimCutOffLine(Path);
+                }
                 File.AppendAllText(Path, text + "\n");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -36,6 +42,33 @@ public sealed class JsonLinesRecorder
                 Log.Error($"[Platform] Could not write {System.IO.Path.GetFileName(Path)}: {e.Message}");
             }
         }
+    }
+
+    /// <summary>Cuts a file back to its last whole line (a write cut off by a full disk or a kill leaves a part).</summary>
+    public static void TrimCutOffLine(string path)
+    {
+        if (!File.Exists(path)) return;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.Read);
+        long length = fs.Length;
+        if (length == 0) return;
+        var buffer = new byte[4096];
+        long end = length;
+        while (end > 0)
+        {
+            int n = (int)Math.Min(buffer.Length, end);
+            fs.Position = end - n;
+            fs.ReadExactly(buffer, 0, n);
+            int nl = Array.LastIndexOf(buffer, (byte)'\n', n - 1, n);
+            if (nl >= 0)
+            {
+                end = end - n + nl + 1;
+                break;
+            }
+            end -= n;
+        }
+        if (end == length) return;
+        fs.SetLength(end);
+        Log.Warning($"[Platform] {System.IO.Path.GetFileName(path)} ended in a cut-off line; cut back to its last whole line ({length - end} bytes dropped).");
     }
 
     /// <summary>The recorded lines still in memory, oldest first.</summary>

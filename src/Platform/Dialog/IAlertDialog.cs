@@ -3,7 +3,8 @@ namespace Sinkhole.Platform.Dialog;
 /// <summary>A two-button alert; the answer is the index of the pressed button (0 first, 1 second).</summary>
 public interface IAlertDialog
 {
-    void Show(string title, string message, string firstButton, string secondButton, Action<int> onResult);
+    /// <summary>Shows the alert; <paramref name="notice"/> is an extra line under the message (an answer to the last press).</summary>
+    void Show(string title, string message, string firstButton, string secondButton, Action<int> onResult, string? notice = null);
 }
 
 /// <summary>
@@ -11,7 +12,8 @@ public interface IAlertDialog
 /// </summary>
 public sealed class ModalAlertDialog : IAlertDialog
 {
-    public sealed record Request(string Title, string Message, string FirstButton, string SecondButton, Action<int> OnResult);
+    public sealed record Request(string Title, string Message, string FirstButton, string SecondButton, Action<int> OnResult,
+        string? Notice = null);
 
     readonly Queue<Request> _queue = new();
 
@@ -19,10 +21,10 @@ public sealed class ModalAlertDialog : IAlertDialog
     public Request? Current => _queue.Count > 0 ? _queue.Peek() : null;
     public int ShownCount { get; private set; }
 
-    public void Show(string title, string message, string firstButton, string secondButton, Action<int> onResult)
+    public void Show(string title, string message, string firstButton, string secondButton, Action<int> onResult, string? notice = null)
     {
         ShownCount++;
-        _queue.Enqueue(new Request(title, message, firstButton, secondButton, onResult));
+        _queue.Enqueue(new Request(title, message, firstButton, secondButton, onResult, notice));
     }
 
     /// <summary>Presses a button of the alert on screen; false when none is shown.</summary>

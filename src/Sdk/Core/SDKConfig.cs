@@ -137,13 +137,16 @@ public static class SDKConfig
                 QuorlenSDK.LogError($"Settings file '{file}' does not hold a JSON object; its keys keep their defaults.");
                 return;
             }
+            // Unknown names are told in one line however many there are (a flooded file must not flood the log).
+            var unknown = new List<string>();
+            int unknownCount = 0;
             foreach (var prop in doc.RootElement.EnumerateObject())
             {
                 // The developer console keeps its own settings in this file.
                 if (prop.Name.StartsWith("InGameConsole", StringComparison.Ordinal)) continue;
                 if (!Enum.TryParse(prop.Name, out SDKConfigKeys key) || Array.IndexOf(SettingKeys, key) < 0)
                 {
-                    QuorlenSDK.LogError($"Settings file '{file}': unknown setting '{prop.Name}' ignored.");
+                    if (unknownCount++ < MaxNamedUnknown) unknown.Add(prop.Name);
                     continue;
                 }
                 if (prop.Value.ValueKind != JsonValueKind.String)
@@ -155,8 +158,13 @@ public static class SDKConfig
                 if (IsSecret(key)) SecretRedactor.Register(value);
                 configs[key] = value;
             }
+            if (unknownCount == 1) QuorlenSDK.LogError($"Settings file '{file}': unknown setting '{unknown[0]}' ignored.");
+            else if (unknownCount > 1)
+                QuorlenSDK.LogError($"Settings file '{file}': {unknownCount} unknown settings ignored ('{string.Join("', '", unknown)}'{(unknownCount > unknown.Count ? ", ..." : "")}).");
         }
     }
+
+    const int MaxNamedUnknown = 5;
 
     /// <summary>The stored value; an absent key fails with <see cref="KeyNotFoundException"/>.</summary>
     public static object? GetConfig(SDKConfigKeys configKey) => Configs[configKey];

@@ -14,15 +14,19 @@ namespace Sinkhole.Sdk.Core;
 public sealed class UserData
 {
     public const string FileName = "playerData.bin";
+    /// <summary>Larger files are refused and kept aside: reading one takes many times its size in memory.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
 
     static UserData? _instance;
     static string _dataPath = "";
     static readonly object _writeMutex = new();
     static bool s_exitHooked;
+    static bool s_writeFailing;
 
     readonly ConcurrentDictionary<string, object?> _data;
     readonly Dictionary<string, List<Action<object?>>> _dataChangeCallbacks = new(StringComparer.Ordinal);
     readonly List<string> _convertedPlayerPrefKeys = new();
+    readonly HashSet<string> _reportedMismatches = new(StringComparer.Ordinal);
     bool _hasChanges;
     bool _deleted;
     readonly Writer _writer = new();
@@ -68,6 +72,15 @@ public sealed class UserData
         if (!File.Exists(path)) return data;
         try
         {
+            long length = new FileInfo(path).Length;
+            if (length > MaxFileBytes)
+            {
+                string kept;
+                try { kept = AtomicFile.KeepAside(path, ".toolarge", move: true); }
+                catch (Exception k) when (k is IOException or UnauthorizedAccessException) { kept = $"(could not be kept: {k.Message})"; }
+                QuorlenSDK.LogError($"UserData: '{path}' is {length / (1024 * 1024)} MB, over the {MaxFileBytes / (1024 * 1024)} MB limit; starting empty, the file is kept as {kept}.");
+                return data;
+            }
             string text = Encoding.Unicode.GetString(File.ReadAllBytes(path)).TrimStart('\uFEFF');
             if (string.IsNullOrWhiteSpace(text)) return data;
             using var doc = JsonDocument.Parse(text);
@@ -79,8 +92,8 @@ public sealed class UserData
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or ArgumentException)
         {
-            string keep = path + ".corrupt";
-            try { File.Copy(path, keep, overwrite: true); } catch (Exception) { keep = "(could not be kept)"; }
+            string keep;
+            try { keep = AtomicFile.KeepAside(path); } catch (Exception) { keep = "(could not be kept)"; }
             QuorlenSDK.LogError($"UserData: '{path}' could not be read ({e.Message}); starting empty, old file kept as {keep}.");
             return new ConcurrentDictionary<string, object?>(StringComparer.Ordinal);
         }
@@ -105,15 +118,38 @@ public sealed class UserData
         var s = Instance;
         object? boxed = value;
         s._data[key] = boxed;
+        s._reportedMismatches.Remove(key);
         // Marked before the callbacks run, so a failing callback cannot leave the value unsaved.
         s._hasChanges = true;
         if (s._dataChangeCallbacks.TryGetValue(key, out var list))
             foreach (var cb in list.ToArray()) cb(boxed);
     }
 
-    /// <summary>The value converted to T, or the default when the key is absent.</summary>
-    public static T Load<T>(string key, T defaultValue) =>
-        Instance._data.TryGetValue(key, out var v) ? ConvertTo<T>(v) : defaultValue;
+    /// <summary>The value converted to T, or the default when the key is absent. A value that cannot be read as T
+    /// (damaged or foreign content) reads as absent too, with one error line per key.</summary>
+    public static T Load<T>(string key, T defaultValue)
+    {
+        var s = Instance;
+        if (!s._data.TryGetValue(key, out var v)) return defaultValue;
+        try
+        {
+            return ConvertTo<T>(v);
+        }
+        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException or JsonException
+                                       or NullReferenceException or ArgumentException or NotSupportedException)
+        {
+            if (s._reportedMismatches.Add(key))
+                QuorlenSDK.LogError($"UserData: '{key}' holds {Describe(v)}, which cannot be read as {typeof(T).Name}; using the default.");
+            return defaultValue;
+        }
+    }
+
+    static string Describe(object? v) => v switch
+    {
+        null => "null",
+        JsonElement e => "a JSON " + e.ValueKind.ToString().ToLowerInvariant(),
+        _ => "a " + v.GetType().Name,
+    };
 
     /// <summary>The value converted to T; an absent key fails with <see cref="KeyNotFoundException"/>.</summary>
     public static T Load<T>(string key) =>
@@ -256,10 +292,15 @@ public sealed class UserData
                 AtomicFile.WriteAllBytes(_dataPath, bytes);
                 LastWriteBytes = bytes.Length;
                 Interlocked.Increment(ref WriteCount);
+                if (s_writeFailing) Sinkhole.Engine.Log.Info($"UserData: '{_dataPath}' is written again.");
+                s_writeFailing = false;
             }
             catch (Exception e)
             {
-                QuorlenSDK.LogError($"UserData: writing '{_dataPath}' failed: {e.Message}");
+                // Told once until a write succeeds again; the values stay in memory and every later change retries.
+                if (!s_writeFailing)
+                    QuorlenSDK.LogError($"UserData: writing '{_dataPath}' failed: {e.Message}; the values stay in memory and the next save tries again.");
+                s_writeFailing = true;
             }
         }
     }

@@ -84,17 +84,52 @@ public sealed class RespawnTests : MatchTestBase
         Assert.InRange(back, 70, 130);
     }
 
-    [Theory]
-    [InlineData(4f, false)]   // inside the player's radius + 5
-    [InlineData(6f, true)]
-    public void An_object_near_the_player_stays_hidden(float distance, bool back)
+    sealed class FixedCircle(float rate) : ISafeCircleProgress
     {
+        public float CompleteRate => rate;
+    }
+
+    // Level of the player's hole, circle closed (percent), distance beyond the hole's radius, whether the object comes back.
+    [Theory]
+    [InlineData(1, 0f, 6f, true)]
+    [InlineData(5, 0f, 6f, true)]
+    [InlineData(6, 0f, 6f, false)]       // the player has grown past the respawning phase
+    [InlineData(9, 0f, 6f, false)]
+    [InlineData(5, 69.9f, 6f, true)]
+    [InlineData(5, 70f, 6f, false)]      // the circle has closed far
+    [InlineData(1, 0f, 5f, true)]        // exactly radius + 5 away
+    [InlineData(1, 0f, 4.99f, false)]    // just inside
+    [InlineData(1, 0f, 4f, false)]
+    public void A_respawn_needs_an_early_match_and_distance_from_the_player(int level, float circle, float distance, bool back)
+    {
+        _human.UnitInitialization();
+        _human.Init();
+        _human.Progression!.SetLevel(level);
+        Assert.Equal(level, _human.Progression.Level);
+        if (circle > 0f) SafeCircleProgress.Current = new FixedCircle(circle);
         _human.Transform.Position = new Vector3(50, 0, 50);
-        var setting = new DestroyableSetting { BuildingSpawnChance = 1f, BuildingSpawnTime = 1f };
-        var d = Spawn(DestroyableType.Building, setting, new Vector3(50 + _human.GetDist + distance, 0, 50));
+        var setting = new DestroyableSetting { TreeSpawnChance = 1f, TreeSpawnTime = 1f };
+        var d = Spawn(DestroyableType.Tree, setting, new Vector3(50 + _human.GetDist + distance, 0, 50));
         d.PerformDeactivation();
         Host.RunFor(1.5f);
         Assert.Equal(back, d.GameObject.ActiveSelf);
+        // Once refused it stays hidden for good.
+        SafeCircleProgress.Current = null;
+        Host.RunFor(15f);
+        Assert.Equal(back, d.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_relocating_renewable_needs_only_the_distance()
+    {
+        _human.UnitInitialization();
+        _human.Init();
+        _human.Progression!.SetLevel(8);
+        SafeCircleProgress.Current = new FixedCircle(90f);
+        var d = Spawn(DestroyableType.Renewable, new DestroyableSetting { RenewableTime = 1f }, new Vector3(10, 0.5f, 10));
+        d.PerformDeactivation();
+        Host.RunFor(1.5f);
+        Assert.True(d.GameObject.ActiveSelf);
     }
 
     [Fact]

@@ -72,6 +72,16 @@ public class SDKConfigTests : SdkTestBase
     }
 
     [Fact]
+    public void A_settings_file_flooded_with_unknown_names_is_told_in_one_line()
+    {
+        var json = "{" + string.Join(",", Enumerable.Range(0, 100_000).Select(i => $"\"junk{i}\":\"x\"")) + ",\"STR_FACEBOOK_APP_NAME\":\"Sinkhole\"}";
+        UseSettings(("flood.json", json));
+        Assert.Equal("Sinkhole", SDKConfig.GetConfig<string>(K.STR_FACEBOOK_APP_NAME));
+        var line = Assert.Single(Errors);
+        Assert.Contains("100000 unknown settings ignored ('junk0', 'junk1', 'junk2', 'junk3', 'junk4', ...)", line);
+    }
+
+    [Fact]
     public void The_shipped_sample_has_the_documented_shapes()
     {
         var sample = Path.Combine(AppContext.BaseDirectory, "sdksettings.sample.json");

@@ -116,14 +116,83 @@ public class UserDataTests : IDisposable
         Assert.Equal(0.5, UserData.Load("float", 0.0));
     }
 
+    [Theory]
+    [InlineData("\"yes\"")]
+    [InlineData("[true]")]
+    [InlineData("{\"v\":1}")]
+    [InlineData("null")]
+    public void A_value_of_the_wrong_type_reads_as_absent_with_one_error_and_the_store_keeps_working(string stored)
+    {
+        RestartWithFile($$"""{"USER_CONSENT":{{stored}},"TL_ID":"abc","count":3}""");
+
+        Assert.False(UserData.Load("USER_CONSENT", false));
+        Assert.True(UserData.Load("USER_CONSENT", true));
+        Assert.Single(Errors, e => e.Contains("USER_CONSENT"));
+        Assert.Equal("abc", UserData.Load("TL_ID", ""));
+        Assert.Equal(3, UserData.Load("count", 0));
+
+        // What the consent flow saves next still reaches the file.
+        UserData.Save("USER_CONSENT", true);
+        UserData.Save("CONSENT_TIME", 12L);
+        _host.Step();
+        UserData.ForceSyncSaveData();
+        var file = FileContents();
+        Assert.True(file["USER_CONSENT"].GetBoolean());
+        Assert.Equal(12, file["CONSENT_TIME"].GetInt64());
+        Assert.Equal("abc", file["TL_ID"].GetString());
+    }
+
     [Fact]
-    public void Impossible_conversions_and_null_for_a_value_type_fail_to_the_caller()
+    public void A_text_that_is_no_number_reads_as_the_default_and_the_key_only_load_still_fails_to_the_caller()
     {
         UserData.Save("abc", "abc");
-        UserData.Save<object?>("nothing", null);
-        Assert.Throws<FormatException>(() => UserData.Load("abc", 0));
-        Assert.Throws<NullReferenceException>(() => UserData.Load("nothing", 0));
-        Assert.Null(UserData.Load<string?>("nothing", "x"));
+        Assert.Equal(5, UserData.Load("abc", 5));
+        Assert.Throws<FormatException>(() => UserData.Load<int>("abc"));
+        Assert.Null(UserData.Load<string?>("missing-or-null", null));
+    }
+
+    [Fact]
+    public void An_oversized_file_is_refused_with_one_line_and_kept_aside()
+    {
+        _host.Dispose();
+        using (var fs = new FileStream(FilePath, FileMode.Create))
+        {
+            fs.Write(Encoding.Unicode.GetBytes("{\"big\":\""));
+            fs.SetLength(UserData.MaxFileBytes + 1024);
+        }
+        _host = Boot();
+
+        Assert.False(UserData.HasKey("big"));
+        Assert.Single(Errors, e => e.Contains("MB limit"));
+        Assert.True(File.Exists(FilePath + ".toolarge"));
+        Assert.Equal(UserData.MaxFileBytes + 1024, new FileInfo(FilePath + ".toolarge").Length);
+        UserData.Save("fresh", 1);
+        UserData.ForceSyncSaveData();
+        Assert.Equal(1, FileContents()["fresh"].GetInt32());
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_written_is_logged_once_and_a_later_save_writes_everything()
+    {
+        _host.Step();
+        UserData.ForceSyncSaveData();
+        File.Delete(FilePath);
+        Directory.CreateDirectory(FilePath);   // a folder in the way: every write fails
+        for (int i = 0; i < 5; i++)
+        {
+            UserData.Save("n", i);
+            _host.Step();
+            UserData.ForceSyncSaveData();
+        }
+        Assert.Single(Errors, e => e.Contains("writing"));
+        Assert.Equal(4, UserData.Load("n", -1));
+
+        Directory.Delete(FilePath);
+        UserData.Save("m", 1);
+        _host.Step();
+        UserData.ForceSyncSaveData();
+        Assert.Equal(4, FileContents()["n"].GetInt32());
+        Assert.Single(Errors, e => e.Contains("writing"));
     }
 
     [Fact]

@@ -203,6 +203,16 @@ public sealed class ConsentTests
         Application.UrlOpener = opened.Add;
         Assert.False(QuorlenConsent.OpenPrivacyPolicy());
         Assert.Empty(opened);
+
+        // Pressed in the alert, the refusal is told there, and the alert stays until Continue.
+        h.Step();
+        QuorlenSDK.DoConsentRequiringAction(() => { });
+        Assert.Null(h.Dialog.Current!.Notice);
+        h.Dialog.Press(1);
+        Assert.Equal(QuorlenConsent.NoPrivacyPolicyNotice, h.Dialog.Current!.Notice);
+        Assert.Equal(QuorlenConsent.Message, h.Dialog.Current.Message);
+        h.Dialog.Press(0);
+        Assert.Null(h.Dialog.Current);
     }
 }
 

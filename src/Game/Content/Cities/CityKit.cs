@@ -50,10 +50,13 @@ public static class CityKit
 
     // ---- buildings ----
 
+    /// <summary>A building's experience: by its footprint and, less, its volume.</summary>
+    public static float BuildingPoint(Vector3 size) => MathF.Round(2f + size.X * size.Z / 10f + size.X * size.Z * size.Y / 800f);
+
     public static Destroyable Building(Transform parent, BuildingSpec b, DestroyableSetting? setting)
     {
         var size = b.Size;
-        float point = MathF.Round(6f + size.X * size.Z * size.Y / 600f);
+        float point = BuildingPoint(size);
         if (b.Landmark) point *= 2f;
         var d = Make<Destroyable>(parent, b.Landmark ? "Landmark" : "Building", DestroyableType.Building, point,
             b.Center, b.Yaw, size, setting, mass: 50f);
@@ -105,13 +108,18 @@ public static class CityKit
                     Part(go, PrimitiveShape.Cylinder, new Vector3(0, size.Y * 0.95f, 0), new Vector3(0.4f, size.Y * 0.1f, 0.4f), b.Body);
                 }
                 break;
+            case BuildingShape.Hut:
+                Facade(go, Vector3.Zero, new Vector3(size.X, size.Y * 0.75f, size.Z), b.Body);
+                Part(go, PrimitiveShape.Cone, new Vector3(0, size.Y * 0.75f, 0), new Vector3(size.X * 1.1f, size.Y * 0.25f, size.Z * 1.1f), b.Trim);
+                break;
             case BuildingShape.Shop:
                 Facade(go, Vector3.Zero, new Vector3(size.X, size.Y, size.Z), b.Body);
                 Part(go, PrimitiveShape.Box, new Vector3(0, size.Y * 0.35f, size.Z / 2 + 0.6f), new Vector3(size.X * 0.9f, 0.2f, 1.4f), b.Trim);
                 break;
             default:
                 Facade(go, Vector3.Zero, size, b.Body);
-                Part(go, PrimitiveShape.Box, new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), b.Trim);
+                // The roof slab faces the sun: a darker shade of the trim keeps it from washing out.
+                Part(go, PrimitiveShape.Box, new Vector3(0, size.Y + 0.2f, 0), new Vector3(size.X + 0.4f, 0.4f, size.Z + 0.4f), Shade(b.Trim, 0.72f));
                 break;
         }
         return d;
@@ -122,7 +130,7 @@ public static class CityKit
     {
         var tiles = new Vector2(MathF.Max(1f, MathF.Round(size.X / 3.2f)), MathF.Max(1f, MathF.Round(size.Y / 3.5f)));
         Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y / 2, 0), size, Windows(color, tiles), name: "Facade");
-        Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X - 0.1f, 0.1f, size.Z - 0.1f), Shade(color, 0.8f), name: "Roof");
+        Part(go, PrimitiveShape.Box, basePos + new Vector3(0, size.Y + 0.05f, 0), new Vector3(size.X - 0.1f, 0.1f, size.Z - 0.1f), Shade(color, 0.62f), name: "Roof");
     }
 
     static Color32 Shade(Color32 c, float f) => new(Scale(c.r, f), Scale(c.g, f), Scale(c.b, f), 255);
@@ -131,27 +139,43 @@ public static class CityKit
 
     // ---- props ----
 
+    /// <summary>
+    /// A prop's kind for the holes, the experience it gives and its collider box. The sizes set the level that can
+    /// swallow it: people, cones, hydrants, bins, bollards, mailboxes, signs, lamps and small crates at level 1;
+    /// benches, bushes, planters and barriers at 2; kiosks at 3; bus stops and statues at 4; fountains at 5.
+    /// </summary>
+    public static (DestroyableType Type, float Point, Vector3 Size) PropShape(PropKind kind) => kind switch
+    {
+        PropKind.Bench => (DestroyableType.Prop, 2f, new Vector3(1.8f, 0.9f, 0.6f)),
+        PropKind.Lamp => (DestroyableType.Prop, 2f, new Vector3(0.5f, 4.4f, 0.5f)),
+        PropKind.Hydrant => (DestroyableType.Prop, 1f, new Vector3(0.45f, 0.8f, 0.45f)),
+        PropKind.Bin => (DestroyableType.Prop, 1f, new Vector3(0.6f, 0.95f, 0.6f)),
+        PropKind.Sign => (DestroyableType.Prop, 1f, new Vector3(0.7f, 2.6f, 0.2f)),
+        PropKind.Mailbox => (DestroyableType.Prop, 1f, new Vector3(0.55f, 1.1f, 0.55f)),
+        PropKind.Planter => (DestroyableType.Prop, 2f, new Vector3(1.2f, 1.3f, 1.2f)),
+        PropKind.Cone => (DestroyableType.Prop, 1f, new Vector3(0.45f, 0.7f, 0.45f)),
+        PropKind.TrafficLight => (DestroyableType.Prop, 2f, new Vector3(0.5f, 3.6f, 0.5f)),
+        PropKind.Barrier => (DestroyableType.Divider, 2f, new Vector3(2f, 0.9f, 0.35f)),
+        PropKind.BusStop => (DestroyableType.BigProp, 5f, new Vector3(3.4f, 2.6f, 1.4f)),
+        PropKind.Kiosk => (DestroyableType.BigProp, 4f, new Vector3(2.8f, 2.9f, 2.8f)),
+        PropKind.Fountain => (DestroyableType.BigProp, 8f, new Vector3(6f, 2.2f, 6f)),
+        PropKind.Statue => (DestroyableType.BigProp, 5f, new Vector3(2f, 4.5f, 2f)),
+        PropKind.Crate => (DestroyableType.Prop, 1f, new Vector3(0.8f, 0.8f, 0.8f)),
+        PropKind.Bollard => (DestroyableType.Prop, 1f, new Vector3(0.35f, 0.9f, 0.35f)),
+        PropKind.Bush => (DestroyableType.Prop, 2f, new Vector3(1.3f, 1f, 1.3f)),
+        _ => (DestroyableType.Prop, 1f, new Vector3(0.8f, 1.1f, 0.8f)),
+    };
+
+    /// <summary>Half the footprint a prop takes on the ground (its collider's larger horizontal half size).</summary>
+    public static float PropRadius(PropKind kind)
+    {
+        var size = PropShape(kind).Size;
+        return MathF.Max(size.X, size.Z) / 2f;
+    }
+
     public static Destroyable Prop(Transform parent, PropSpec p, DestroyableSetting? setting)
     {
-        var (type, point, size) = p.Kind switch
-        {
-            PropKind.Bench => (DestroyableType.Prop, 2f, new Vector3(1.8f, 0.9f, 0.6f)),
-            PropKind.Lamp => (DestroyableType.Prop, 2f, new Vector3(0.5f, 4.4f, 0.5f)),
-            PropKind.Hydrant => (DestroyableType.Prop, 1f, new Vector3(0.45f, 0.8f, 0.45f)),
-            PropKind.Bin => (DestroyableType.Prop, 1f, new Vector3(0.6f, 0.95f, 0.6f)),
-            PropKind.Sign => (DestroyableType.Prop, 1f, new Vector3(0.7f, 2.6f, 0.2f)),
-            PropKind.Mailbox => (DestroyableType.Prop, 1f, new Vector3(0.55f, 1.1f, 0.55f)),
-            PropKind.Planter => (DestroyableType.Prop, 2f, new Vector3(1.2f, 1.3f, 1.2f)),
-            PropKind.Cone => (DestroyableType.Prop, 1f, new Vector3(0.45f, 0.7f, 0.45f)),
-            PropKind.TrafficLight => (DestroyableType.Prop, 2f, new Vector3(0.5f, 3.6f, 0.5f)),
-            PropKind.Barrier => (DestroyableType.Divider, 1f, new Vector3(2f, 0.9f, 0.35f)),
-            PropKind.BusStop => (DestroyableType.BigProp, 4f, new Vector3(3.4f, 2.6f, 1.4f)),
-            PropKind.Kiosk => (DestroyableType.BigProp, 5f, new Vector3(2.8f, 2.9f, 2.8f)),
-            PropKind.Fountain => (DestroyableType.BigProp, 6f, new Vector3(6f, 2.2f, 6f)),
-            PropKind.Statue => (DestroyableType.BigProp, 5f, new Vector3(2f, 4.5f, 2f)),
-            PropKind.Crate => (DestroyableType.Prop, 1f, new Vector3(1f, 1f, 1f)),
-            _ => (DestroyableType.Prop, 1f, new Vector3(0.8f, 1.1f, 0.8f)),
-        };
+        var (type, point, size) = PropShape(p.Kind);
         var d = Make<Destroyable>(parent, p.Kind.ToString(), type, point, p.Position, p.Yaw, size, setting,
             mass: type == DestroyableType.BigProp ? 8f : 1f);
         var go = d.GameObject;
@@ -223,7 +247,16 @@ public static class CityKit
                 Part(go, PrimitiveShape.Sphere, new Vector3(0, 4.2f, 0), new Vector3(0.6f, 0.6f, 0.6f), new Color32(90, 150, 130, 255));
                 break;
             case PropKind.Crate:
-                Part(go, PrimitiveShape.Box, new Vector3(0, 0.5f, 0), Vector3.One, new Color32(170, 120, 70, 255));
+                Part(go, PrimitiveShape.Box, new Vector3(0, 0.4f, 0), new Vector3(0.8f, 0.8f, 0.8f), new Color32(170, 120, 70, 255));
+                Part(go, PrimitiveShape.Box, new Vector3(0, 0.4f, 0), new Vector3(0.82f, 0.12f, 0.82f), new Color32(120, 80, 45, 255));
+                break;
+            case PropKind.Bollard:
+                Part(go, PrimitiveShape.Cylinder, new Vector3(0, 0.42f, 0), new Vector3(0.3f, 0.84f, 0.3f), new Color32(60, 62, 70, 255));
+                Part(go, PrimitiveShape.Cylinder, new Vector3(0, 0.7f, 0), new Vector3(0.32f, 0.1f, 0.32f), new Color32(240, 200, 40, 255));
+                break;
+            case PropKind.Bush:
+                Part(go, PrimitiveShape.Sphere, new Vector3(0, 0.5f, 0), new Vector3(1.3f, 1f, 1.3f), new Color32(60, 130, 55, 255));
+                Part(go, PrimitiveShape.Sphere, new Vector3(0.25f, 0.7f, 0.1f), new Vector3(0.8f, 0.6f, 0.8f), new Color32(80, 150, 65, 255));
                 break;
             default:
                 Part(go, PrimitiveShape.Cylinder, new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.6f, 0.6f), c);
@@ -235,10 +268,13 @@ public static class CityKit
 
     // ---- trees ----
 
+    /// <summary>Width of a tree's collider box (its crown).</summary>
+    public static float TreeWidth(TreeSpec t) => t.Kind == TreeKind.Palm ? t.Crown * 1.4f : t.Crown * 1.6f;
+
     public static Destroyable Tree(Transform parent, TreeSpec t, DestroyableSetting? setting)
     {
-        float w = t.Kind == TreeKind.Palm ? t.Crown * 1.4f : t.Crown * 1.6f;
-        var d = Make<Destroyable>(parent, "Tree", DestroyableType.Tree, MathF.Round(1f + t.Height / 2.5f), t.Position, 0f,
+        float w = TreeWidth(t);
+        var d = Make<Destroyable>(parent, "Tree", DestroyableType.Tree, MathF.Round(1f + t.Height / 2f), t.Position, 0f,
             new Vector3(w, t.Height, w), setting, mass: 3f);
         var go = d.GameObject;
         float h = t.Height;
@@ -274,14 +310,17 @@ public static class CityKit
 
     // ---- cars and people ----
 
+    /// <summary>Length, width, height and experience of a car: sedans and taxis at level 3, vans at 4, buses at 5.</summary>
+    public static (float Length, float Width, float Height, float Point) CarShape(CarKind kind) => kind switch
+    {
+        CarKind.Van => (4.8f, 2f, 2.2f, 6f),
+        CarKind.Bus => (9f, 2.5f, 3f, 10f),
+        _ => (3.9f, 1.8f, 1.5f, 4f),
+    };
+
     public static Destroyable Car(Transform parent, CarSpec c, DestroyableSetting? setting)
     {
-        var (len, width, height, point) = c.Kind switch
-        {
-            CarKind.Van => (4.8f, 2f, 2.2f, 6f),
-            CarKind.Bus => (9f, 2.5f, 3f, 10f),
-            _ => (4.2f, 1.9f, 1.6f, 5f),
-        };
+        var (len, width, height, point) = CarShape(c.Kind);
         var size = new Vector3(width, height, len);
         Destroyable d = c.Driving
             ? Make<MovingCar>(parent, c.Kind.ToString(), DestroyableType.Vehicle, point, c.Position, c.Yaw, size, setting, mass: 6f)

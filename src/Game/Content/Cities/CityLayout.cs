@@ -9,12 +9,12 @@ public enum GroundKind { Street, Sidewalk, Park, Plaza, Crossing }
 /// <summary>A painted rectangle of the ground (x, z, width along x, depth along z).</summary>
 public readonly record struct GroundPatch(GroundKind Kind, float X, float Z, float Width, float Depth, Color32 Color);
 
-public enum BuildingShape { Box, Stepped, Tower, Dome, Pagoda, Pyramid, Lattice, Shop }
+public enum BuildingShape { Box, Stepped, Tower, Dome, Pagoda, Pyramid, Lattice, Shop, Hut }
 
 /// <summary>A building standing on the ground at <see cref="Center"/> (y = 0), <see cref="Size"/> = footprint and height.</summary>
 public readonly record struct BuildingSpec(Vector3 Center, Vector3 Size, float Yaw, BuildingShape Shape, Color32 Body, Color32 Trim, bool Landmark = false);
 
-public enum PropKind { Bench, Lamp, Hydrant, Bin, Sign, Mailbox, Planter, Cone, TrafficLight, Barrier, BusStop, Kiosk, Fountain, Statue, Crate, Vase }
+public enum PropKind { Bench, Lamp, Hydrant, Bin, Sign, Mailbox, Planter, Cone, TrafficLight, Barrier, BusStop, Kiosk, Fountain, Statue, Crate, Vase, Bollard, Bush }
 
 public readonly record struct PropSpec(PropKind Kind, Vector3 Position, float Yaw, Color32 Color);
 
@@ -29,6 +29,17 @@ public readonly record struct CarSpec(Vector3 Position, float Yaw, CarKind Kind,
 public readonly record struct PersonSpec(Vector3 Position, float Yaw, Color32 Shirt, Color32 Legs, Color32 Skin, bool Walking);
 
 public readonly record struct SpawnSpec(SpawnType Type, Vector3 Position, float Yaw);
+
+/// <summary>
+/// One street between two crossings: its centre line from <see cref="Start"/> to <see cref="End"/> (y = 0) and its
+/// full width; the lanes lie <see cref="LaneOffset"/> to either side of the centre line.
+/// </summary>
+public readonly record struct StreetSpec(Vector3 Start, Vector3 End, float Width)
+{
+    public float LaneOffset => Width * 0.15f;
+    public Vector3 Direction => Vector3.Normalize(End - Start);
+    public float Length => Vector3.Distance(Start, End);
+}
 
 /// <summary>Everything a city holds, as plain data; <see cref="CityBuilder"/> turns it into objects.</summary>
 public sealed class CityLayout
@@ -51,6 +62,12 @@ public sealed class CityLayout
     public List<CarSpec> Cars { get; } = new();
     public List<PersonSpec> People { get; } = new();
     public List<SpawnSpec> Spawns { get; } = new();
+
+    /// <summary>The street grid: every street between two crossings, the crossings (street centres meeting) and the
+    /// blocks, each with its pavement ring (<see cref="BlockArea.Sidewalk"/> wide) around the lots.</summary>
+    public List<StreetSpec> Streets { get; } = new();
+    public List<Vector3> Crossings { get; } = new();
+    public List<BlockArea> Blocks { get; } = new();
 
     public int ObjectCount => Buildings.Count + Props.Count + Trees.Count + Cars.Count + People.Count;
 

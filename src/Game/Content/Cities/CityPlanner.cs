@@ -19,6 +19,12 @@ public sealed class CityPlanner
     readonly float[] _streetZ;  // bottom edge of each street running along x
     readonly float _blockW;
     readonly float _blockD;
+    readonly Footprints _taken = new();
+
+    /// <summary>Left edges (smallest x) of the streets that run along z, west to east.</summary>
+    public IReadOnlyList<float> StreetEdgesX => _streetX;
+    /// <summary>Bottom edges (smallest z) of the streets that run along x, south to north.</summary>
+    public IReadOnlyList<float> StreetEdgesZ => _streetZ;
 
     CityPlanner(CityStyle style)
     {
@@ -62,6 +68,13 @@ public sealed class CityPlanner
     void Run()
     {
         PaintGround();
+        StreetGrid();
+        // Hole spawn points first: the small things around them come before everything else takes the ground.
+        SpawnPoints();
+        foreach (var spawn in Layout.Spawns)
+            if (spawn.Type is SpawnType.Player or SpawnType.Npc) _taken.Add(spawn.Position, SpawnClearance);
+        foreach (var spawn in Layout.Spawns)
+            if (spawn.Type is SpawnType.Player or SpawnType.Npc) SpawnCluster(spawn.Position, spawn.Type == SpawnType.Player);
         for (int i = 0; i < Style.BlocksX; i++)
             for (int j = 0; j < Style.BlocksZ; j++)
             {
@@ -73,8 +86,90 @@ public sealed class CityPlanner
                 Sidewalk(block);
                 People(block);
             }
+        foreach (var crossing in Layout.Crossings) CrossingPeople(crossing);
         StreetCars();
-        SpawnPoints();
+    }
+
+    /// <summary>Nothing stands this close to a hole's spawn point.</summary>
+    const float SpawnClearance = 1.6f;
+
+    void StreetGrid()
+    {
+        var st = Style;
+        float s = st.StreetWidth;
+        for (int i = 0; i <= st.BlocksX; i++)
+            for (int j = 0; j <= st.BlocksZ; j++)
+                Layout.Crossings.Add(new Vector3(_streetX[i] + s / 2, 0, _streetZ[j] + s / 2));
+        for (int i = 0; i <= st.BlocksX; i++)
+            for (int j = 0; j < st.BlocksZ; j++)
+                Layout.Streets.Add(new StreetSpec(new Vector3(_streetX[i] + s / 2, 0, _streetZ[j] + s / 2), new Vector3(_streetX[i] + s / 2, 0, _streetZ[j + 1] + s / 2), s));
+        for (int j = 0; j <= st.BlocksZ; j++)
+            for (int i = 0; i < st.BlocksX; i++)
+                Layout.Streets.Add(new StreetSpec(new Vector3(_streetX[i] + s / 2, 0, _streetZ[j] + s / 2), new Vector3(_streetX[i + 1] + s / 2, 0, _streetZ[j] + s / 2), s));
+        for (int i = 0; i < st.BlocksX; i++)
+            for (int j = 0; j < st.BlocksZ; j++)
+                Layout.Blocks.Add(Block(i, j));
+    }
+
+    // ---- what a new hole meets first ----
+
+    /// <summary>
+    /// Small things all around a hole's starting crossing, so that there is something within reach at once: road
+    /// works (cones, barriers, crates) in the roadway, people on the zebra crossings, bins, hydrants and bollards on
+    /// the corners, and a little farther benches, bushes and a kiosk for the second and third levels.
+    /// </summary>
+    void SpawnCluster(Vector3 c, bool player)
+    {
+        float s = Style.StreetWidth, half = s / 2;
+        // Road works in two quadrants of the roadway, a ring of cones with crates inside.
+        for (int q = 0; q < 2; q++)
+        {
+            float a0 = Range(0f, MathF.Tau);
+            for (int k = 0; k < 7; k++)
+            {
+                float a = a0 + k * 0.42f, r = Range(2.6f, half - 1.2f);
+                AddProp(PropKind.Cone, c + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), RandomYaw());
+            }
+            var inner = c + new Vector3(MathF.Cos(a0 + 1.2f) * 3.6f, 0, MathF.Sin(a0 + 1.2f) * 3.6f);
+            AddProp(PropKind.Crate, inner, Range(0, 90));
+            AddProp(PropKind.Crate, inner + new Vector3(1.1f, 0, 0.3f), Range(0, 90));
+        }
+        for (int k = 0; k < (player ? 10 : 6); k++)
+        {
+            float a = Range(0f, MathF.Tau), r = Range(2.2f, half + 2f);
+            AddPerson(c + new Vector3(MathF.Cos(a) * r, 0, MathF.Sin(a) * r), true);
+        }
+        // The four corners of the crossing: bollards along the kerb, a bin and a hydrant, then a bench and a bush.
+        for (int q = 0; q < 4; q++)
+        {
+            float sx = q % 2 == 0 ? 1 : -1, sz = q < 2 ? 1 : -1;
+            var corner = c + new Vector3(sx * (half + 1.2f), 0, sz * (half + 1.2f));
+            AddProp(PropKind.Bollard, corner - new Vector3(sx * 0.1f, 0, sz * 2.2f), 0f);
+            AddProp(PropKind.Bollard, corner - new Vector3(sx * 2.2f, 0, sz * 0.1f), 0f);
+            AddProp(q % 2 == 0 ? PropKind.Bin : PropKind.Hydrant, corner + new Vector3(sx * 1.2f, 0, sz * 0.2f), 0f);
+            AddProp(PropKind.Mailbox, corner + new Vector3(sx * 0.2f, 0, sz * 1.3f), 0f);
+            AddProp(PropKind.Bench, corner + new Vector3(sx * 4.5f, 0, sz * 0.6f), sz > 0 ? 0f : 180f);
+            AddProp(PropKind.Bush, corner + new Vector3(sx * 0.6f, 0, sz * 4.5f), 0f);
+        }
+        if (player)
+        {
+            float sx = Chance(0.5f) ? 1 : -1, sz = Chance(0.5f) ? 1 : -1;
+            AddProp(PropKind.Kiosk, c + new Vector3(sx * (half + 6.5f), 0, sz * (half + 1.8f)), 0f);
+        }
+    }
+
+    /// <summary>People waiting at and walking over the zebra crossings of a crossing.</summary>
+    void CrossingPeople(Vector3 c)
+    {
+        float half = Style.StreetWidth / 2;
+        for (int side = 0; side < 4; side++)
+        {
+            if (!Chance(0.6f)) continue;
+            var along = side % 2 == 0 ? Vector3.UnitX : Vector3.UnitZ;
+            var off = (side < 2 ? 1f : -1f) * (half + 1.7f) * (side % 2 == 0 ? Vector3.UnitZ : Vector3.UnitX);
+            int n = 1 + Random.Next(3);
+            for (int k = 0; k < n; k++) AddPerson(c + off + along * Range(-half + 1f, half - 1f), true);
+        }
     }
 
     public BlockArea Block(int column, int row) =>
@@ -139,12 +234,22 @@ public sealed class CityPlanner
             for (int r = 0; r < st.LotRows; r++)
             {
                 float x = b.InnerX + c * lotW, z = b.InnerZ + r * lotD;
-                if (Chance(st.EmptyLotChance))
+                float lot = (float)Random.NextDouble();
+                if (lot < st.EmptyLotChance)
                 {
-                    if (Chance(0.5f)) ParkingLot(x, z, lotW, lotD);
-                    else Garden(x, z, lotW, lotD);
+                    float pick = (float)Random.NextDouble();
+                    if (pick < 0.35f) ParkingLot(x, z, lotW, lotD);
+                    else if (pick < 0.65f) Garden(x, z, lotW, lotD);
+                    else LotGrid(x, z, lotW, lotD, 4f, 5.5f, 3f, 4.5f, BuildingShape.Hut);
                     continue;
                 }
+                // Lots of smaller buildings, so that each level from the fifth on opens a class of its own: rows of
+                // shops (level 5), houses (level 6) and mid-rise blocks (level 7); the full lots and the towers
+                // come after.
+                lot -= st.EmptyLotChance;
+                if (lot < 0.15f && LotGrid(x, z, lotW, lotD, 6.5f, 8f, 4.5f, 8f, BuildingShape.Shop)) continue;
+                if (lot is >= 0.15f and < 0.32f && LotGrid(x, z, lotW, lotD, 8.5f, 10f, 6f, 12f, null)) continue;
+                if (lot is >= 0.32f and < 0.5f && LotGrid(x, z, lotW, lotD, 12.5f, 16f, st.MinHeight, MathF.Max(st.MinHeight, st.MaxHeight * 0.6f), null)) continue;
                 float inset = Range(0.8f, 2.2f);
                 float w = lotW - 2 * inset, d = lotD - 2 * inset;
                 // Now and then a lot holds two narrower buildings.
@@ -172,8 +277,29 @@ public sealed class CityPlanner
     public void AddBuilding(Vector3 center, Vector3 size, BuildingShape? shape = null, bool landmark = false, Color32? body = null)
     {
         var st = Style;
+        _taken.Add(center, size.X / 2, size.Z / 2);
         Layout.Buildings.Add(new BuildingSpec(center, size, 0f, shape ?? Pick(st.Shapes),
             body ?? Pick(st.BuildingColors), Pick(st.TrimColors), landmark));
+    }
+
+    /// <summary>
+    /// Fills a lot with a grid of square buildings from <paramref name="min"/> to <paramref name="max"/> across (sheds
+    /// and huts of 4 to 5.5 are the first buildings a hole can swallow, at level 4); false when not one fits.
+    /// </summary>
+    bool LotGrid(float x, float z, float w, float d, float min, float max, float minHeight, float maxHeight, BuildingShape? shape)
+    {
+        float cell = max + 0.6f;
+        int cols = (int)(w / cell), rows = (int)(d / cell);
+        if (cols == 0 || rows == 0) return false;
+        float cw = w / cols, cd = d / rows;
+        for (int c = 0; c < cols; c++)
+            for (int r = 0; r < rows; r++)
+            {
+                float size = Range(min, max);
+                AddBuilding(new Vector3(x + cw * (c + 0.5f), 0, z + cd * (r + 0.5f)), new Vector3(size, Range(minHeight, maxHeight), size), shape);
+            }
+        if (shape == BuildingShape.Hut) AddProp(PropKind.Bush, new Vector3(x + w - 1.2f, 0, z + 1.2f), 0f);
+        return true;
     }
 
     void ParkingLot(float x, float z, float w, float d)
@@ -183,7 +309,7 @@ public sealed class CityPlanner
         {
             if (!Chance(0.6f)) continue;
             var p = new Vector3(x + 2.5f + k * 3f, 0, z + d / 2 + (k % 2 == 0 ? -2.5f : 2.5f));
-            Layout.Cars.Add(new CarSpec(p, Chance(0.5f) ? 0f : 180f, CarKindFor(), Pick(Style.CarColors), false));
+            AddCar(new CarSpec(p, Chance(0.5f) ? 0f : 180f, CarKindFor(), Pick(Style.CarColors), false));
         }
         AddProp(PropKind.Sign, new Vector3(x + 1, 0, z + 1), 45f);
     }
@@ -199,7 +325,9 @@ public sealed class CityPlanner
 
     void Park(BlockArea b)
     {
-        // Trees on a loose grid, paths with benches and lamps, a fountain in the middle.
+        // Two pavilions, trees on a loose grid, paths with benches and lamps, a fountain in the middle.
+        AddBuilding(new Vector3(b.InnerX + 4f, 0, b.InnerZ + 4f), new Vector3(5f, 4f, 5f), BuildingShape.Hut);
+        AddBuilding(new Vector3(b.InnerX + b.InnerWidth - 4f, 0, b.InnerZ + b.InnerDepth - 4f), new Vector3(4.5f, 3.5f, 4.5f), BuildingShape.Hut);
         for (float x = b.InnerX + 3; x < b.InnerX + b.InnerWidth - 2; x += 6.5f)
             for (float z = b.InnerZ + 3; z < b.InnerZ + b.InnerDepth - 2; z += 6.5f)
             {
@@ -245,14 +373,16 @@ public sealed class CityPlanner
         float kerb = Style.SidewalkWidth * 0.7f;
         foreach (var (start, dir, normal, length) in BlockSides(b, kerb))
         {
-            for (float t = 4f; t < length - 3f; t += 4f)
+            // Every few steps something: lamps at regular steps, street trees, and mostly small street furniture
+            // that a level-1 or level-2 hole can take.
+            for (float t = 3.5f; t < length - 2.5f; t += 3.5f)
             {
                 var p = start + dir * t;
-                int slot = (int)(t / 4f);
+                int slot = (int)(t / 3.5f);
                 float yaw = MathF.Atan2(normal.X, normal.Z) * 180f / MathF.PI;
-                if (slot % 4 == 0) AddProp(PropKind.Lamp, p, yaw);
+                if (slot % 5 == 0) AddProp(PropKind.Lamp, p, yaw);
                 else if (Chance(Style.StreetTreeChance)) AddTree(p, Style.StreetTree, Range(3.5f, 5.5f));
-                else if (Chance(0.35f)) AddProp(PickStreetProp(), p, yaw);
+                else if (Chance(0.5f)) AddProp(PickStreetProp(), p, yaw);
             }
         }
         // Traffic lights and bins at the corners.
@@ -275,7 +405,7 @@ public sealed class CityPlanner
 
     PropKind PickStreetProp()
     {
-        int r = Random.Next(10);
+        int r = Random.Next(14);
         return r switch
         {
             0 or 1 => PropKind.Bench,
@@ -285,6 +415,9 @@ public sealed class CityPlanner
             6 => PropKind.Sign,
             7 => PropKind.Planter,
             8 => PropKind.Cone,
+            9 or 10 => PropKind.Bollard,
+            11 => PropKind.Bush,
+            12 => PropKind.Crate,
             _ => PropKind.Barrier,
         };
     }
@@ -292,7 +425,7 @@ public sealed class CityPlanner
     void People(BlockArea b)
     {
         foreach (var (start, dir, _, length) in BlockSides(b, Style.SidewalkWidth * 0.35f))
-            for (int k = 0; k < Style.PeoplePerBlock / 2; k++)
+            for (int k = 0; k < Style.PeoplePerBlock; k++)
                 AddPerson(start + dir * Range(2, length - 2), true);
     }
 
@@ -333,9 +466,9 @@ public sealed class CityPlanner
         for (float t = 3f; t < length - 3f; t += 6f)
         {
             if (Chance(st.ParkedCarChance))
-                Layout.Cars.Add(new CarSpec(start + dir * t + side * (s / 2 - 1.6f), yaw, CarKindFor(), Pick(st.CarColors), false));
+                AddCar(new CarSpec(start + dir * t + side * (s / 2 - 1.6f), yaw, CarKindFor(), Pick(st.CarColors), false));
             if (Chance(st.ParkedCarChance))
-                Layout.Cars.Add(new CarSpec(start + dir * t - side * (s / 2 - 1.6f), yaw + 180f, CarKindFor(), Pick(st.CarColors), false));
+                AddCar(new CarSpec(start + dir * t - side * (s / 2 - 1.6f), yaw + 180f, CarKindFor(), Pick(st.CarColors), false));
         }
         // Driving in the two lanes, and a car point for traffic at the segment's start.
         for (int k = 0; k < st.DrivingCarsPerStreet; k++)
@@ -343,7 +476,7 @@ public sealed class CityPlanner
             bool forward = k % 2 == 0;
             float t = Range(4f, length - 4f);
             var lane = side * (forward ? 1.8f : -1.8f);
-            Layout.Cars.Add(new CarSpec(start + dir * t + lane, forward ? yaw : yaw + 180f, CarKindFor(), Pick(st.CarColors), true));
+            AddCar(new CarSpec(start + dir * t + lane, forward ? yaw : yaw + 180f, CarKindFor(), Pick(st.CarColors), true));
         }
         Layout.Spawns.Add(new SpawnSpec(SpawnType.Car, start + side * 1.8f, yaw));
     }
@@ -382,17 +515,79 @@ public sealed class CityPlanner
     }
 
     // ---- single objects ----
+    // Each adder skips an object whose footprint would overlap one already placed, so nothing stands inside
+    // something else (a person inside a tree would rest on it and never fall into a hole).
 
-    public void AddProp(PropKind kind, Vector3 position, float yaw, Color32? color = null) =>
-        Layout.Props.Add(new PropSpec(kind, position, yaw, color ?? Pick(Style.PropColors)));
-
-    public void AddTree(Vector3 position, TreeKind kind, float height) =>
-        Layout.Trees.Add(new TreeSpec(position, height, height * Range(0.3f, 0.42f), kind, Pick(Style.CrownColors)));
-
-    public void AddPerson(Vector3 position, bool walking)
+    public bool AddProp(PropKind kind, Vector3 position, float yaw, Color32? color = null)
     {
-        var skins = new Color32[] { new(255, 219, 172), new(241, 194, 125), new(224, 172, 105), new(198, 134, 66), new(141, 85, 36) };
-        var legs = new Color32[] { new(40, 50, 90), new(30, 30, 30), new(90, 70, 50), new(120, 120, 130) };
-        Layout.People.Add(new PersonSpec(position, Range(0, 360), Pick(Style.ShirtColors), Pick(legs), Pick(skins), walking));
+        if (!Inside(position) || !_taken.TryAdd(position, CityKit.PropRadius(kind) + 0.1f)) return false;
+        Layout.Props.Add(new PropSpec(kind, position, yaw, color ?? Pick(Style.PropColors)));
+        return true;
     }
+
+    public bool AddTree(Vector3 position, TreeKind kind, float height)
+    {
+        var spec = new TreeSpec(position, height, height * Range(0.3f, 0.42f), kind, Pick(Style.CrownColors));
+        if (!Inside(position) || !_taken.TryAdd(position, CityKit.TreeWidth(spec) / 2f)) return false;
+        Layout.Trees.Add(spec);
+        return true;
+    }
+
+    static readonly Color32[] Skins = [new(255, 219, 172), new(241, 194, 125), new(224, 172, 105), new(198, 134, 66), new(141, 85, 36)];
+    static readonly Color32[] Legs = [new(40, 50, 90), new(30, 30, 30), new(90, 70, 50), new(120, 120, 130)];
+
+    public bool AddPerson(Vector3 position, bool walking)
+    {
+        if (!Inside(position) || !_taken.TryAdd(position, 0.45f)) return false;
+        Layout.People.Add(new PersonSpec(position, Range(0, 360), Pick(Style.ShirtColors), Pick(Legs), Pick(Skins), walking));
+        return true;
+    }
+
+    bool AddCar(CarSpec car)
+    {
+        var (len, width, _, _) = CityKit.CarShape(car.Kind);
+        bool alongZ = MathF.Abs(MathF.Cos(car.Yaw * MathF.PI / 180f)) > 0.5f;
+        float hx = (alongZ ? width : len) / 2 + 0.2f, hz = (alongZ ? len : width) / 2 + 0.2f;
+        if (!Inside(car.Position) || !_taken.TryAdd(car.Position, hx, hz)) return false;
+        Layout.Cars.Add(car);
+        return true;
+    }
+
+    bool Inside(Vector3 p) => p.X > 1f && p.X < Style.Width - 1f && p.Z > 1f && p.Z < Style.Depth - 1f;
+}
+
+/// <summary>The ground already taken, as boxes in a coarse grid of cells.</summary>
+sealed class Footprints
+{
+    const float Cell = 8f;
+    readonly Dictionary<(int, int), List<(float X0, float Z0, float X1, float Z1)>> _cells = new();
+
+    public void Add(Vector3 c, float r) => Add(c, r, r);
+
+    public void Add(Vector3 c, float hx, float hz)
+    {
+        var box = (c.X - hx, c.Z - hz, c.X + hx, c.Z + hz);
+        for (int i = CellOf(box.Item1); i <= CellOf(box.Item3); i++)
+            for (int j = CellOf(box.Item2); j <= CellOf(box.Item4); j++)
+            {
+                if (!_cells.TryGetValue((i, j), out var list)) _cells[(i, j)] = list = new();
+                list.Add(box);
+            }
+    }
+
+    public bool TryAdd(Vector3 c, float r) => TryAdd(c, r, r);
+
+    public bool TryAdd(Vector3 c, float hx, float hz)
+    {
+        float x0 = c.X - hx, z0 = c.Z - hz, x1 = c.X + hx, z1 = c.Z + hz;
+        for (int i = CellOf(x0); i <= CellOf(x1); i++)
+            for (int j = CellOf(z0); j <= CellOf(z1); j++)
+                if (_cells.TryGetValue((i, j), out var list))
+                    foreach (var b in list)
+                        if (x0 < b.X1 && x1 > b.X0 && z0 < b.Z1 && z1 > b.Z0) return false;
+        Add(c, hx, hz);
+        return true;
+    }
+
+    static int CellOf(float v) => (int)MathF.Floor(v / Cell);
 }

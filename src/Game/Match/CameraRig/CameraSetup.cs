@@ -9,8 +9,11 @@ namespace Sinkhole.Game.Match;
 /// <summary>The match camera's scene values: the rig and raycaster on the camera, the controller and its alert circle.</summary>
 public static class CameraSetup
 {
-    /// <summary>Follow offset per level for the default hole scales: behind and above the hole, farther as it grows.</summary>
-    public static readonly Vector3[] Offsets = Progression.DefaultScale.Select(s => new Vector3(0f, 14f + 2.2f * s, -(11f + 1.9f * s))).ToArray();
+    /// <summary>
+    /// Follow offset per level for the default hole scales: behind and above the hole, farther as it grows, looking
+    /// down steeply (about 60 degrees) so that the ground around the hole shows between the buildings.
+    /// </summary>
+    public static readonly Vector3[] Offsets = Progression.DefaultScale.Select(s => new Vector3(0f, 16f + 2.4f * s, -(8.5f + 1.4f * s))).ToArray();
 
     public static CameraController Build(GameObject cameraObject, Camera camera)
     {
@@ -18,7 +21,8 @@ public static class CameraSetup
         rig.FollowOffset = Offsets[0];
         var raycaster = cameraObject.AddComponent<Raycaster>();
         raycaster._tick = 0.1f;
-        raycaster._maxCollisionCount = 32;
+        raycaster._maxCollisionCount = 48;
+        raycaster._radiusMultiplier = 1.5f;
         raycaster._collisionLayer = LayerMask.GetMask("Destroyable");
         // Reaches the hole from the farthest offset.
         raycaster._distance = Offsets[^1].Length() + 10f;

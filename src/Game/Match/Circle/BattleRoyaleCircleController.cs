@@ -10,7 +10,7 @@ namespace Sinkhole.Game.Match;
 /// stages; holes outside it are flagged as in the danger zone every frame. After the last stage the bomb shower
 /// begins: the circle closes toward a radius of 5 over 70 seconds while bombs drop inside it.
 /// </summary>
-public sealed class BattleRoyaleCircleController : Behaviour
+public sealed class BattleRoyaleCircleController : Behaviour, ISafeCircleProgress
 {
     public const float PlaceDelay = 1.5f;
     public const float ShowerEndRadius = 5f;
@@ -19,9 +19,6 @@ public sealed class BattleRoyaleCircleController : Behaviour
     public const float ColliderHeight = 0.08f;
 
     public static BattleRoyaleCircleController? Instance { get; private set; }
-
-    /// <summary>The circle's <see cref="CompleteRate"/>, or 0 while the scene has no circle.</summary>
-    public static int CurrentCompleteRate => Instance.IsAlive() ? Instance!.CompleteRate : 0;
 
     static readonly Action s_reset = static () => Instance = null;
 
@@ -70,6 +67,7 @@ public sealed class BattleRoyaleCircleController : Behaviour
     public float CurrentRadius => _currentRadius;
     /// <summary>0 before the first shrink step, 100 when fully shrunk.</summary>
     public int CompleteRate => _completeRate;
+    float ISafeCircleProgress.CompleteRate => _completeRate;
     public int CurrentStage => currentStage;
     public Transform? SelectedShrinkPoint => _selectedShrinkPoint;
     public int StageCount => Math.Min(_timesToShrink.Length, _minRadii.Length);
@@ -86,6 +84,8 @@ public sealed class BattleRoyaleCircleController : Behaviour
     {
         Instance = this;
         MatchStatics.OnEngineReset(s_reset);
+        // The destroyables' respawns read how far the circle has closed.
+        SafeCircleProgress.Current = this;
         _onStageStep ??= StageStep;
         _onShowerStep ??= ShowerStep;
         _onStageEnd ??= StageEnd;
@@ -124,6 +124,7 @@ public sealed class BattleRoyaleCircleController : Behaviour
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        if (SafeCircleProgress.Current == this) SafeCircleProgress.Current = null;
     }
 
     /// <summary>True when <paramref name="position"/> lies strictly inside the safe radius.</summary>
@@ -144,8 +145,6 @@ public sealed class BattleRoyaleCircleController : Behaviour
         if (_spriteRenderer is not null) _spriteRenderer.Enabled = true;
         _visual?.SetActive(true);
         _binnacleScript = BinnacleScript.Instance;
-        // Left at 0 by the scene: the circle's width on the radar's map.
-        if (_UICircleRadius <= 0f && _binnacleScript is not null) _UICircleRadius = _binnacleScript.WorldToMap(2f * _startRadius);
         _binnacleScript?.ActivateShrinkingArea(true, _UICircleRadius, Transform.Position);
         _startTween = Scheduler.Delay(this, _startAfterSeconds, FirstStage);
     }

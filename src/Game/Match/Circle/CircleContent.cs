@@ -68,7 +68,8 @@ public static class CircleContent
         circle._colliderMinScale = 2f * MinRadii[^1];
         circle._spriteRenderer = border;
         circle._visual = visual;
-        circle._UICircleRadius = 0f;   // from the radar's map scale at placement
+        // The radar shrinks its marker from the size its content gives it; the circle starts it at that size.
+        circle._UICircleRadius = RadarUi.RadarSize;
         circle._deathParticles = Embers();
         circle._spawnInEveryXSeconds = 1f;
         circle._bomb = PowerUpContent.BombTemplate(thrown: false);

@@ -108,12 +108,12 @@ public static class MatchScene
     {
         RenderSettings.SkyTopColor = Color.Lerp(layout.SkyColor, new Color(0.25f, 0.45f, 0.8f), 0.5f);
         RenderSettings.SkyHorizonColor = layout.SkyColor;
-        RenderSettings.AmbientLight = new Color(0.5f, 0.5f, 0.55f);
+        RenderSettings.AmbientLight = new Color(0.46f, 0.46f, 0.5f);
 
         var sun = new GameObject("Directional Light");
         sun.Transform.Rotation = Quat.Euler(50f, -30f, 0f);
         var light = sun.AddComponent<Light>();
-        light.Intensity = 1.05f;
+        light.Intensity = 0.95f;
 
         var start = layout.Spawns.FirstOrDefault(s => s.Type == SpawnType.Player).Position;
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

@@ -217,8 +217,22 @@ public partial class Destroyable : Unit
         EnableChecker();
     }
 
-    /// <summary>Whether the object may come back at its initial place now.</summary>
-    public bool GetIsSpawnConditionsMet() => GetIsSpawnConditionsMet(_initialPosition);
+    /// <summary>Respawns stop once the player's hole has reached this level.</summary>
+    public const int RespawnLevelLimit = 6;
+    /// <summary>Respawns stop once the safe circle has closed this far (percent).</summary>
+    public const float RespawnCircleLimit = 70f;
+
+    /// <summary>
+    /// Whether the object may come back at its initial place now: early in the match (the player's hole below level 6
+    /// and the circle less than 70 percent closed) and away from the player's hole.
+    /// </summary>
+    public bool GetIsSpawnConditionsMet()
+    {
+        var human = PlayersManager.Instance?.HumanPlayer;
+        if (human?.Progression is { } progression && progression.Level >= RespawnLevelLimit) return false;
+        if (SafeCircleProgress.CompleteRate >= RespawnCircleLimit) return false;
+        return GetIsSpawnConditionsMet(_initialPosition);
+    }
 
     /// <summary>Whether the player's hole is far enough from <paramref name="position"/> (its radius + 5).</summary>
     public bool GetIsSpawnConditionsMet(Vector3 position)

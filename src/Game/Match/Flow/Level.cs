@@ -28,7 +28,7 @@ public sealed class Level : Behaviour
 
     public static void IncreasePlayCount()
     {
-        Prefs.SetInt(PlayCountKey, PlayCount + 1);
+        Prefs.Increment(PlayCountKey);
         Prefs.Save();
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Sinkhole.Engine;
 
 namespace Sinkhole.Game.Match;
@@ -26,5 +27,24 @@ public static class MovementParts
         foreach (var part in hole.SubComponents)
             if (part is IInputSource source && part.IsAlive()) return source;
         return null;
+    }
+
+    /// <summary>
+    /// Makes a steering value safe to apply: false for a value that is not a finite number (it is ignored), else the
+    /// value shortened to unit length when it is longer. Huge components are scaled down before squaring so the
+    /// length cannot overflow.
+    /// </summary>
+    public static bool TrySanitizeSteering(Vector2 input, out Vector2 steering)
+    {
+        steering = Vector2.Zero;
+        if (!float.IsFinite(input.X) || !float.IsFinite(input.Y)) return false;
+        float big = MathF.Max(MathF.Abs(input.X), MathF.Abs(input.Y));
+        if (big <= 1f)
+        {
+            steering = input.LengthSquared() > 1f ? Vector2.Normalize(input) : input;
+            return true;
+        }
+        steering = Vector2.Normalize(input / big);
+        return true;
     }
 }

@@ -52,7 +52,7 @@ public sealed class Mover : SubComponent
     protected override void Update()
     {
         if (!IsEnabled || transformTarget is null || inputSource is null) return;
-        if (!inputSource.TryGetInput(out Vector2 input)) return;
+        if (!inputSource.TryGetInput(out Vector2 raw) || !MovementParts.TrySanitizeSteering(raw, out var input)) return;
         MatchFeedback.Moving(player, input != Vector2.Zero);
 
         var m = new Vector3(input.X, 0f, input.Y);
@@ -66,6 +66,7 @@ public sealed class Mover : SubComponent
         direction = m;
 
         var p = transformTarget.Position + m * (movementSpeed * Time.DeltaTime);
+        if (!float.IsFinite(p.X) || !float.IsFinite(p.Z)) return;
         p.X = Math.Clamp(p.X, XBorders.X, XBorders.Y);
         p.Z = Math.Clamp(p.Z, ZBorders.X, ZBorders.Y);
         transformTarget.Position = p;

@@ -32,7 +32,7 @@ public sealed class Rotator : SubComponent
     protected override void Update()
     {
         if (!IsEnabled || _transformTarget is null || _inputSource is null) return;
-        if (!_inputSource.TryGetInput(out Vector2 input)) return;
+        if (!_inputSource.TryGetInput(out Vector2 raw) || !MovementParts.TrySanitizeSteering(raw, out var input)) return;
 
         Vector3 look;
         if (_isNpc)
@@ -41,7 +41,11 @@ public sealed class Rotator : SubComponent
             look = target.Position - _transformTarget.Position;
         }
         else look = new Vector3(input.X, 0f, input.Y);
-        if (look.Length() <= 0.1f) return;
+        if (!float.IsFinite(look.X) || !float.IsFinite(look.Y) || !float.IsFinite(look.Z)) return;
+        // Scale a far target down first so the length cannot overflow.
+        float big = MathF.Max(MathF.Abs(look.X), MathF.Max(MathF.Abs(look.Y), MathF.Abs(look.Z)));
+        if (big > 1f) look /= big;
+        else if (look.Length() <= 0.1f) return;
 
         _transformTarget.Rotation = Quat.Slerp(_transformTarget.Rotation, Quat.LookRotation(look), _rotationSpeed * Time.DeltaTime);
     }

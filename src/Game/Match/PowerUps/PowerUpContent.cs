@@ -273,54 +273,37 @@ public static class PowerUpContent
         HoldButton<MagnetPowerUpController>(parent, art, MagnetRootName, new Vector2(-420f, 170f), new Color(0.85f, 0.6f, 1f, 0.95f),
             new Color(0.8f, 0.45f, 1f, 1f), MagnetSprite, new Color(0.35f, 0.1f, 0.5f, 1f));
 
+    static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>An image child placed at <paramref name="position"/> from its anchor; it takes no touches unless asked.</summary>
+    static Image Img(Transform parent, string name, Vector2 anchor, Vector2 position, Vector2 size, Sprite sprite, Color colour, bool raycast = false)
+    {
+        var go = UiChild(parent, name);
+        Rect(go, anchor, position, size);
+        var image = go.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.Color = colour;
+        image.RaycastTarget = raycast;
+        return image;
+    }
+
     /// <summary>A round button held down, with its charge bar above it.</summary>
     static T HoldButton<T>(Transform parent, MatchInput.Art art, string name, Vector2 position, Color colour, Color barColour, Sprite icon, Color iconColour)
         where T : ChargedPowerUp, new()
     {
-        var root = UiChild(parent, name);
-        Rect(root, new Vector2(1f, 0f), position, new Vector2(170f, 170f));
-        var buttonImage = root.AddComponent<Image>();
-        buttonImage.Sprite = art.Knob;
-        buttonImage.Color = colour;
+        var buttonImage = Img(parent, name, new Vector2(1f, 0f), position, new Vector2(170f, 170f), art.Knob, colour, raycast: true);
+        var root = buttonImage.GameObject;
         var button = root.AddComponent<ButtonBehaviour>();
         button.Type = ButtonType.Drag;
         button.TargetGraphic = buttonImage;
-
-        var iconGo = UiChild(root.Transform, "Icon");
-        Rect(iconGo, new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(90f, 90f));
-        var iconImage = iconGo.AddComponent<Image>();
-        iconImage.Sprite = icon;
-        iconImage.Color = iconColour;
-        iconImage.RaycastTarget = false;
-
-        var barBack = UiChild(root.Transform, "BarBack");
-        Rect(barBack, new Vector2(0.5f, 1f), new Vector2(0f, 34f), new Vector2(200f, 26f));
-        var back = barBack.AddComponent<Image>();
-        back.Sprite = s_white;
-        back.Color = new Color(0.08f, 0.1f, 0.16f, 0.75f);
-        back.RaycastTarget = false;
-        var bar = UiChild(barBack.Transform, "Bar");
-        Rect(bar, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(192f, 18f));
-        var barImage = bar.AddComponent<Image>();
-        barImage.Sprite = s_white;
-        barImage.Color = barColour;
+        Img(root.Transform, "Icon", Middle, Vector2.Zero, new Vector2(90f, 90f), icon, iconColour);
+        var back = Img(root.Transform, "BarBack", new Vector2(0.5f, 1f), new Vector2(0f, 34f), new Vector2(200f, 26f), s_white, new Color(0.08f, 0.1f, 0.16f, 0.75f));
+        var barImage = Img(back.Transform, "Bar", Middle, Vector2.Zero, new Vector2(192f, 18f), s_white, barColour);
         barImage.Type = Image.ImageType.Filled;
         barImage.FillMethod = Image.FillMethodType.Horizontal;
         barImage.FillAmount = 0f;
-        barImage.RaycastTarget = false;
-
-        var warning = UiChild(root.Transform, "Warning");
-        Rect(warning, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(170f, 170f));
-        var warningImage = warning.AddComponent<Image>();
-        warningImage.Sprite = art.Knob;
-        warningImage.Color = new Color(0.1f, 0.1f, 0.15f, 0.5f);
-        warningImage.RaycastTarget = false;
-        var full = UiChild(root.Transform, "Full");
-        Rect(full, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 210f));
-        var fullImage = full.AddComponent<Image>();
-        fullImage.Sprite = art.Base;
-        fullImage.Color = new Color(barColour.r, barColour.g, barColour.b, 0.9f);
-        fullImage.RaycastTarget = false;
+        var warning = Img(root.Transform, "Warning", Middle, Vector2.Zero, new Vector2(170f, 170f), art.Knob, new Color(0.1f, 0.1f, 0.15f, 0.5f)).GameObject;
+        var full = Img(root.Transform, "Full", Middle, Vector2.Zero, new Vector2(210f, 210f), art.Base, new Color(barColour.r, barColour.g, barColour.b, 0.9f)).GameObject;
         full.SetActive(false);
 
         var power = root.AddComponent<T>();
@@ -341,31 +324,17 @@ public static class PowerUpContent
     /// <summary>A power-up's own stick: a ring with a fill for its cooldown and an icon as the handle.</summary>
     static (GameObject Root, PowerUpJoystick Joystick, Image Fill, Image Handle) Stick(Transform parent, MatchInput.Art art, string name, Color ring, Color fill, Sprite icon)
     {
-        var root = UiChild(parent, name);
-        Rect(root, new Vector2(1f, 0f), new Vector2(-420f, 170f), new Vector2(210f, 210f));
-        var area = root.AddComponent<Image>();
-        area.Sprite = art.Base;
-        area.Color = ring;
-
-        var fillGo = UiChild(root.Transform, "Cooldown");
-        Rect(fillGo, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210f, 210f));
-        var fillImage = fillGo.AddComponent<Image>();
-        fillImage.Sprite = art.Base;
-        fillImage.Color = fill;
+        var area = Img(parent, name, new Vector2(1f, 0f), new Vector2(-420f, 170f), new Vector2(210f, 210f), art.Base, ring, raycast: true);
+        var root = area.GameObject;
+        var fillImage = Img(root.Transform, "Cooldown", Middle, Vector2.Zero, new Vector2(210f, 210f), art.Base, fill);
         fillImage.Type = Image.ImageType.Filled;
         fillImage.FillMethod = Image.FillMethodType.Radial360;
         fillImage.FillAmount = 1f;
-        fillImage.RaycastTarget = false;
-
-        var handle = UiChild(root.Transform, "Handle");
-        Rect(handle, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100f, 100f));
-        var handleImage = handle.AddComponent<Image>();
-        handleImage.Sprite = icon;
-        handleImage.RaycastTarget = false;
+        var handleImage = Img(root.Transform, "Handle", Middle, Vector2.Zero, new Vector2(100f, 100f), icon, Color.White);
 
         var joystick = root.AddComponent<PowerUpJoystick>();
         joystick.background = (RectTransform)root.Transform;
-        joystick.handle = (RectTransform)handle.Transform;
+        joystick.handle = (RectTransform)handleImage.Transform;
         joystick.HandleRange = 1f;
         return (root, joystick, fillImage, handleImage);
     }

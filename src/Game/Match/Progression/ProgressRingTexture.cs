@@ -4,16 +4,19 @@ using Sinkhole.Engine.Rendering;
 namespace Sinkhole.Game.Match;
 
 /// <summary>
-/// The picture of a progress ring: a faint full ring with a bright arc over it. The arc starts at the top and runs
-/// clockwise; <see cref="Paint"/> takes the empty part in degrees (360 = empty ring, 0 = full).
+/// The picture of a progress ring: a dark translucent band with a bright arc over it, both edged in near black so
+/// that the ring reads on light pavements and dark asphalt alike. The arc starts at the top and runs clockwise;
+/// <see cref="Paint"/> takes the empty part in degrees (360 = empty ring, 0 = full).
 /// </summary>
 public sealed class ProgressRingTexture
 {
     public const int Size = 64;
-    const float Inner = 0.80f, Outer = 0.98f;
+    /// <summary>The band's inner and outer radius and the width of its dark edges, as shares of the half size.</summary>
+    public const float Inner = 0.66f, Outer = 0.98f, Edge = 0.06f;
 
     static float[]? s_angles;
     static bool[]? s_ring;
+    static bool[]? s_edge;
     // Ring pixels by angle, and their angles in that order: the lit ones are always a prefix.
     static int[]? s_order;
     static float[]? s_orderAngles;
@@ -24,8 +27,9 @@ public sealed class ProgressRingTexture
 
     public Texture2D Texture { get; } = new(Size, Size) { Name = "ProgressRing", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
 
-    public static readonly Color32 Filled = new(255, 255, 255, 235);
-    public static readonly Color32 Track = new(255, 255, 255, 60);
+    public static readonly Color32 Filled = new(255, 214, 40, 255);
+    public static readonly Color32 Track = new(30, 34, 44, 150);
+    public static readonly Color32 Outline = new(12, 12, 16, 230);
 
     public ProgressRingTexture()
     {
@@ -37,6 +41,7 @@ public sealed class ProgressRingTexture
     {
         var angles = new float[Size * Size];
         var ring = new bool[Size * Size];
+        var edge = new bool[Size * Size];
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
             {
@@ -44,12 +49,13 @@ public sealed class ProgressRingTexture
                 float r = MathF.Sqrt(dx * dx + dy * dy);
                 int i = y * Size + x;
                 ring[i] = r > Inner && r < Outer;
+                edge[i] = ring[i] && (r < Inner + Edge || r > Outer - Edge);
                 float a = MathF.Atan2(dx, dy) * (180f / MathF.PI);
                 angles[i] = a < 0f ? a + 360f : a;
             }
         var order = new List<int>();
         for (int i = 0; i < ring.Length; i++)
-            if (ring[i]) order.Add(i);
+            if (ring[i] && !edge[i]) order.Add(i);
         order.Sort((a, b) => angles[a] != angles[b] ? angles[a].CompareTo(angles[b]) : a.CompareTo(b));
         var orderAngles = new float[order.Count];
         for (int k = 0; k < orderAngles.Length; k++) orderAngles[k] = angles[order[k]];
@@ -57,6 +63,7 @@ public sealed class ProgressRingTexture
         s_orderAngles = orderAngles;
         s_angles = angles;
         s_ring = ring;
+        s_edge = edge;
     }
 
     // How many ring pixels lie below the given angle (a pixel is lit when its angle is below the filled part).
@@ -84,8 +91,9 @@ public sealed class ProgressRingTexture
         if (_lit < 0)
         {
             var ring = s_ring!;
+            var edge = s_edge!;
             var clear = new Color32(255, 255, 255, 0);
-            for (int i = 0; i < _pixels.Length; i++) _pixels[i] = ring[i] ? Track : clear;
+            for (int i = 0; i < _pixels.Length; i++) _pixels[i] = edge[i] ? Outline : ring[i] ? Track : clear;
             for (int k = 0; k < lit; k++) _pixels[order[k]] = Filled;
         }
         else if (lit > _lit)
@@ -109,7 +117,7 @@ public sealed class ProgressRingTexture
         float bestDiff = float.MaxValue;
         for (int i = 0; i < _pixels.Length; i++)
         {
-            if (!s_ring![i]) continue;
+            if (!s_ring![i] || s_edge![i]) continue;
             float d = MathF.Abs(s_angles![i] - degrees);
             if (d < bestDiff) { bestDiff = d; best = i; }
         }

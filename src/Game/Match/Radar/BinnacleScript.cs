@@ -179,19 +179,10 @@ public sealed class BinnacleScript : Behaviour
     {
         if (_shrinkingArea is null) return;
         _shrinkingArea.SizeDelta = new Vector2(radius, radius);
-        // The shrink rate is a share of this first size.
-        _shrinkAreaStartSize = radius;
         float tx = Fraction(_startWorldPos.X, xBorders);
         float tz = Fraction(_startWorldPos.Z, yBorders);
         _shrinkingArea.LocalPosition = new Vector3(_sizeX * 2f * (tx - 0.5f), _sizeY * 2f * (tz - 0.5f), 0f);
         _shrinkingArea.GameObject.SetActive(activate);
-    }
-
-    /// <summary>A length on the ground as a length on the radar's map.</summary>
-    public float WorldToMap(float length)
-    {
-        float width = xBorders.Y - xBorders.X;
-        return width > 0f ? length * 2f * _sizeX / width : length;
     }
 
     public void UpdateShrinkingArea(float shrinkRate)

@@ -40,8 +40,7 @@ public static class RadarUi
         map.GameObject.GetComponent<RawImage>()!.RaycastTarget = false;
         binnacle._minimapImage = map;
 
-        // On the map, so that the safe circle scrolls with it.
-        var zone = Node("ShrinkingArea", map, new Vector2(RadarSize), typeof(Image));
+        var zone = Node("ShrinkingArea", radar, new Vector2(RadarSize), typeof(Image));
         var zoneImage = Graphic(zone, new Color(1f, 0.3f, 0.3f, 1f));
         zoneImage.Sprite = RadarArt.Ring;
         binnacle._shrinkingArea = zone;

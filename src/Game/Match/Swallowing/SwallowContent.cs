@@ -87,10 +87,11 @@ public static class SwallowContent
             ring.Transform.LocalPosition = new Vector3(0f, 0.04f, 0f);
             ring.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
             var sprite = ring.AddComponent<SpriteRenderer>();
-            sprite.Size = new Vector2(1.3f, 1.3f);
+            // Outside the hole's rim with a small gap, wide enough to read at every level.
+            sprite.Size = new Vector2(1.75f, 1.75f);
             sprite.SharedMaterial = new Material(SpriteRenderer.DefaultMaterial) { Name = "ProgressRing" };
             sprite.Material!.SetFloat(PlayerProgressionFeedbackController.ArcProperty, 360f);
-            sprite.Color = new Color(1f, 0.95f, 0.55f, 0.95f);
+            sprite.Color = Color.White;
             feedback.progressionImage = sprite;
         }
 

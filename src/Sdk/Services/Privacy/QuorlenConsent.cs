@@ -28,7 +28,10 @@ public static class QuorlenConsent
 
     public static void CheckConsentAndDo(Action? action) => Show(action, false);
 
-    static void Show(Action? action, bool force)
+    /// <summary>Shown in the alert when the privacy page could not be opened.</summary>
+    public const string NoPrivacyPolicyNotice = "The privacy policy cannot be opened: no address is set in this build.";
+
+    static void Show(Action? action, bool force, string? notice = null)
     {
         if (UserData.Load(SDKConstants.UserDataKeys.USER_CONSENT, false))
         {
@@ -49,15 +52,15 @@ public static class QuorlenConsent
             if (button == 1)
             {
                 Send(CE.PRIVACY_POLICY_OPENED);
-                OpenPrivacyPolicy();
-                Show(action, true);
+                bool opened = OpenPrivacyPolicy();
+                Show(action, true, opened ? null : NoPrivacyPolicyNotice);
                 return;
             }
             Send(CE.ACCEPTED);
             UserData.Save(SDKConstants.UserDataKeys.USER_CONSENT, true);
             action?.Invoke();
             lock (_mutex) _isPopupOpen = false;
-        });
+        }, notice);
         Send(CE.SHOWN);
     }
 

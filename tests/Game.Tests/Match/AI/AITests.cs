@@ -173,4 +173,25 @@ public sealed class AITests : SwallowFixture
             BombPowerUp.Thrown -= OnThrown;
         }
     }
+
+    [Fact]
+    public void A_scan_among_many_objects_still_finds_the_holes_and_offers_the_nearest_objects()
+    {
+        WithPlayersManager();
+        DataManager.AICount = 12;
+        // Eighty objects made before the holes, as a city's are: more than a scan keeps.
+        for (int i = 0; i < 80; i++)
+            Object(DestroyableType.Prop, new Vector3(-20f + (i % 10) * 4f, 0f, -16f + (i / 10) * 4f), new Vector3(0.3f, 0.3f, 0.3f));
+        var hole = Computer(new Vector3(0f, 0f, 0f), 0, "hole");
+        var other = Computer(new Vector3(8f, 0f, 8f), 1, "other");
+        var pick = hole.AIPickTarget!;
+        while (!pick.Tick()) { }
+        Assert.Contains(other, pick.PlayersInRange);
+        Assert.Equal(AIPickTarget.maxCollidersToConsider, pick.DestroyablesInRange.Count);
+        float farthestKept = pick.DestroyablesInRange.Max(d => d.Transform.Position.Length());
+        int nearerLeftOut = SpawnSystem.DestroyableSet.Values.Count(d => d.Transform.Position.Length() < farthestKept - 0.01f && !pick.DestroyablesInRange.Contains(d));
+        Assert.Equal(0, nearerLeftOut);
+        var suitable = pick.GetSuitableDestroyablesInRange();
+        Assert.True(suitable.Zip(suitable.Skip(1)).All(p => p.First.Transform.Position.Length() <= p.Second.Transform.Position.Length() + 1e-3f));
+    }
 }

@@ -149,4 +149,18 @@ public sealed class OcclusionTests : SwallowFixture
         Assert.Equal(own.Color.r, see.Color.r, 3);
         Assert.Equal(Occlusion.TransparentMaterial.Color.a, see.Color.a, 3);
     }
+
+    // Off the line from the camera to the hole: a tall building on the ground in front of the hole and one the camera
+    // stands in turn see-through; a low car in front of the hole and a tall building far to the side do not.
+    [Theory]
+    [InlineData(0f, -9.5f, 3f, 7f, DestroyableType.Building, true)]
+    [InlineData(0f, -7.5f, 2f, 2f, DestroyableType.Vehicle, false)]
+    [InlineData(0f, -12f, 4f, 20f, DestroyableType.Building, true)]
+    [InlineData(20f, 0f, 4f, 20f, DestroyableType.Building, false)]
+    public void What_hides_the_holes_surroundings_turns_see_through(float x, float z, float width, float height, DestroyableType type, bool expected)
+    {
+        var d = Occluder(new Vector3(x, 0f, z), new Vector3(width, height, width), type);
+        Cast();
+        Assert.Equal(expected, SeeThrough(d));
+    }
 }

@@ -227,3 +227,86 @@ public sealed class MovementTests : MatchTestBase
         Assert.Equal(new Vector3(3f, 0f, 3f), hole.Transform.Position);
     }
 }
+
+public sealed class SteeringGuardTests : MatchTestBase
+{
+    public SteeringGuardTests()
+    {
+        DataManager.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
+        DataManager.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
+        DataManager.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
+        Make("GlobalUpdater").AddComponent<GlobalUpdater>();
+        MatchInput.Build(Make("JoystickHolder")).Init();
+    }
+
+    static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+    static bool Finite(Quaternion q) => float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W);
+
+    public static TheoryData<float, float, bool> BadInput => new()
+    {
+        { float.NaN, 0f, true },
+        { 0f, float.NaN, false },
+        { float.PositiveInfinity, 0f, true },
+        { float.NegativeInfinity, float.PositiveInfinity, false },
+        { 1e30f, -1e30f, true },
+        { float.MaxValue, float.MaxValue, false },
+        { -3e38f, 1e-30f, true },
+    };
+
+    // One bad frame among good ones, then a second of it held, for the player's hole and a computer hole.
+    [Theory]
+    [MemberData(nameof(BadInput))]
+    public void Non_finite_and_huge_steering_never_breaks_a_hole(float x, float y, bool human)
+    {
+        var template = human ? HoleTemplates.PlayerHole() : HoleTemplates.NpcHole();
+        var go = template.Instantiate(Vector3.Zero, Quaternion.Identity);
+        var p = go.GetComponent<Player>()!;
+        SpawnSystem.OnSpawn(go);
+        p.UnitInitialization();
+        p.Init();
+        p.Activate();
+        var source = new SetSource { Value = new Vector2(x, y) };
+        p.Mover!.InputSource = source;
+        p.Rotator!.InputSource = source;
+        var target = Make("Target");
+        target.Transform.Position = new Vector3(1e30f, 0f, -1e30f);
+        p.Rotator.target = target.Transform;
+
+        Host.Step();
+        Host.Step(60);
+        Assert.True(Finite(go.Transform.Position), go.Transform.Position.ToString());
+        Assert.True(Finite(go.Transform.Rotation), go.Transform.Rotation.ToString());
+        Assert.True(Finite(p.Mover.Direction));
+        Assert.True(p.Mover.Direction.Length() <= 1.0001f);
+
+        bool finiteInput = float.IsFinite(x) && float.IsFinite(y);
+        float speed = p.Mover.MovementSpeed;
+        if (finiteInput && human)
+        {
+            // A huge value counts as a full deflection in its direction: one second at the level's speed.
+            Assert.InRange(go.Transform.Position.Length(), speed * 0.98f, speed * 1.02f);
+            float big = MathF.Max(MathF.Abs(x), MathF.Abs(y));
+            var expected = Vector2.Normalize(new Vector2(x / big, y / big));
+            Assert.True(Vector2.Dot(Vector2.Normalize(new Vector2(go.Transform.Position.X, go.Transform.Position.Z)), expected) > 0.99f);
+        }
+        if (!finiteInput) Assert.Equal(Vector3.Zero, go.Transform.Position);
+
+        // The hole recovers as soon as the input is good again.
+        source.Value = new Vector2(0f, 1f);
+        var before = go.Transform.Position;
+        Host.Step(30);
+        Assert.True(go.Transform.Position.Z > before.Z);
+    }
+
+    [Theory]
+    [InlineData(0.3f, 0.4f, 0.3f, 0.4f)]
+    [InlineData(3f, 4f, 0.6f, 0.8f)]
+    [InlineData(1e30f, 0f, 1f, 0f)]
+    [InlineData(-3e38f, 3e38f, -0.70710677f, 0.70710677f)]
+    public void Steering_is_clamped_to_unit_length(float x, float y, float ex, float ey)
+    {
+        Assert.True(MovementParts.TrySanitizeSteering(new Vector2(x, y), out var s));
+        Assert.Equal(ex, s.X, 4);
+        Assert.Equal(ey, s.Y, 4);
+    }
+}

@@ -1,0 +1,33 @@
+using Sinkhole.Engine;
+using Sinkhole.Engine.UI;
+using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
+
+namespace Sinkhole.Game.Tests.Common;
+
+public sealed class ScreenCanvasTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 720)]     // 4:3
+    [InlineData(720, 1280)]    // portrait
+    [InlineData(320, 180)]     // the smallest window
+    [InlineData(2560, 1440)]
+    [InlineData(2560, 720)]    // very wide
+    public void Every_graphic_of_the_menu_screen_fits_the_window_at_any_shape(int width, int height)
+    {
+        using var host = TestHost.Create(firstScene: null);
+        Screen.SetResolution(width, height, false);
+        var menu = ShellUi.BuildMenuStandIn();
+        host.Step(2);
+
+        var graphics = menu.GetComponentsInChildren<Graphic>();
+        Assert.NotEmpty(graphics);
+        foreach (var g in graphics)
+        {
+            var r = g.RectTransform.GetScreenRect();
+            Assert.True(r.XMin >= -0.5f && r.YMin >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f,
+                $"{g.GameObject.Name} at {r.XMin:0},{r.YMin:0}..{r.XMax:0},{r.YMax:0} leaves the {width}x{height} window");
+        }
+    }
+}
