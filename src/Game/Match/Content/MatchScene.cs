@@ -67,6 +67,7 @@ public static class MatchScene
         MatchInput.Build(joystick);
         players.GetComponent<PlayersManager>()!._playerPowerUpController = PowerUpContent.BuildPlayerControls(joystick.Transform);
         HudContent.Build(uiController, timer);
+        ui.AddComponent<MatchEnd>()._inGameUIController = uiController;
 
         int cityId = Math.Clamp(DataCenterManager.CurrentCity, 0, 3);
         var layout = CityBuilder.LayoutOf(cityId);

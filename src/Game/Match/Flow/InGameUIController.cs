@@ -16,31 +16,10 @@ public sealed class InGameUIController : Behaviour
     public LeaderboardController? LeaderboardController;
     public GameObject? _joystickHolderParent;
 
-    PlayersManager? _players;
-    Action<bool>? _onDecided;
     bool _routed;
 
     /// <summary>True once the match has left for the menu or a new match.</summary>
     public bool HasRouted => _routed;
-
-    protected override void Start()
-    {
-        _players = PlayersManager.Instance;
-        _onDecided ??= OnDecided;
-        if (_players is not null) _players.MatchDecided += _onDecided;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (_players is not null && _onDecided is not null) _players.MatchDecided -= _onDecided;
-    }
-
-    // The player's death shows the death screen; the last computer hole's death the win text.
-    void OnDecided(bool isWin)
-    {
-        if (isWin) NotificationController?.ShowYouWonText();
-        else EndScreenController?.ShowDeathScreen();
-    }
 
     public void ResetController()
     {

@@ -16,6 +16,7 @@ public sealed class HudTests : MatchTestBase
         _players = Make("players").AddComponent<PlayersManager>();
         _ui = Make("ui").AddComponent<InGameUIController>();
         HudContent.Build(_ui, null);
+        _ui.GameObject.AddComponent<MatchEnd>()._inGameUIController = _ui;
         Host.Step();
     }
 
