@@ -61,7 +61,7 @@ public static class MatchBench
             ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
             DataCenterManager.Init();
             MatchScene.CityOverride = city;
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
 
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();

@@ -20,12 +20,7 @@ internal static class MatchWindow
         {
             return WindowCapture.Screenshot(name, () =>
             {
-                SaveFile.Reset();
-                ConfigManager.ResetState();
-                ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-                DataCenterManager.Init();
-                MatchScene.CityOverride = city;
-                SceneManager.Register(BuildIndex.Match, SceneTable.MatchSceneName, MatchScene.Build);
+                Prepare(city);
                 beforeLoad?.Invoke();
                 SceneManager.LoadScene(BuildIndex.Match);
                 afterLoad?.Invoke();
@@ -33,9 +28,25 @@ internal static class MatchWindow
         }
         finally
         {
-            MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
+            CleanUp();
         }
+    }
+
+    /// <summary>A fresh save layer and the built-in configuration values, the match scene registered for <paramref name="city"/>.</summary>
+    public static void Prepare(int city)
+    {
+        SaveFile.Reset();
+        ConfigManager.ResetState();
+        ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
+        DataCenterManager.Init();
+        MatchScene.CityOverride = city;
+        SceneManager.Register(BuildIndex.Match, SceneTable.MatchSceneName, MatchScene.Build);
+    }
+
+    public static void CleanUp()
+    {
+        MatchScene.CityOverride = null;
+        SaveFile.Reset();
+        ConfigManager.ResetState();
     }
 }
