@@ -139,16 +139,19 @@ public sealed class MatchEndAnalyticsTests : MatchTestBase
     [Fact]
     public void A_whole_match_played_headless_ends_in_the_menu_scene_with_its_result_saved()
     {
+        SceneManager.Register(BuildIndex.Menu, SceneTable.MenuSceneName, Sinkhole.Game.Menu.MenuScene.Build);
         LoadMatch();
         Assert.Equal(BuildIndex.Match, SceneManager.GetActiveScene().BuildIndex);
         // Nobody steers the player's hole: the computer holes or the circle end its match.
         Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == BuildIndex.Menu, 60 * 240));
 
-        Assert.True(DataCenterManager.IsReturningFromLevel);
         Assert.InRange(DataCenterManager.CurrentGamePlace, 1, 13);
         Assert.Contains(_events, e => e.Name == "GD_LevelStart");
         Assert.Equal(1, _levelEnds);
         Assert.Null(GameManager.Instance);
+        // The menu opens on the match result.
+        Assert.True(Host.RunUntil(() => DataCenterManager.GameSceneReady, 120));
+        Assert.Equal(Sinkhole.Game.Menu.TabType.LevelEndTab, Sinkhole.Game.Menu.UI_MainMenuController.Instance?.CurrentOpenTab?.TabType);
         Assert.DoesNotContain(Logs.Errors, e => !e.Contains("RC_GetTestGroup"));
     }
 }
