@@ -23,12 +23,20 @@ public sealed class LeaderboardRankingLineItem : Behaviour
     public Player? Shown { get; private set; }
     public int Rank { get; private set; }
 
+    float _shownPoint = float.NaN;
+    int _shownKills = -1;
+
     public void Set(Player player, int rank, bool isPlayer)
     {
+        float point = player.Point;
+        // Scores change in most frames; a row that already shows these values is left alone.
+        if (Shown == player && Rank == rank && _shownPoint == point && _shownKills == player.KillCount) return;
         Shown = player;
         Rank = rank;
+        _shownPoint = point;
+        _shownKills = player.KillCount;
         if (_name is not null) _name.Value = player.Name;
-        if (_score is not null) _score.Value = player.Point.ToString(CultureInfo.InvariantCulture);
+        if (_score is not null) _score.Value = point.ToString(CultureInfo.InvariantCulture);
         if (_killCount is not null) _killCount.Value = player.KillCount.ToString(CultureInfo.InvariantCulture);
         if (_rankingText is not null)
         {
