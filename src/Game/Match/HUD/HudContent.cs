@@ -357,7 +357,7 @@ public static class HudContent
         s._textTemplate = new Template("FloatingText", go =>
         {
             // A hole's scale is about 1.5 at the start: the text reads about one world unit high there.
-            go.Transform.LocalScale = Vector3.One * 2.4f;
+            go.Transform.LocalScale = Vector3.One * 2f;
             var t = go.AddComponent<TextMeshWorld>();
             t.ShadowColor = new Color(0f, 0f, 0f, 0.75f);
         });

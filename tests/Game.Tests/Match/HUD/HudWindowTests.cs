@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Sinkhole.Engine;
+using Sinkhole.Engine.Hosting;
 using Sinkhole.Game.Match;
 using Sinkhole.TestKit;
 using Camera = Sinkhole.Engine.Rendering.Camera;
@@ -35,7 +36,21 @@ public sealed class HudWindowTests
         }
     }
 
-    static (Image Image, Driver Driver) Shoot(string name, int frames, Action<int> each)
+    /// <summary>A finger driven by a script: where it is (null = lifted) by frame.</summary>
+    sealed class Finger(Func<int, Vector2?> at) : PointerBackend
+    {
+        int _frame;
+
+        public override void Poll(InputFrame frame)
+        {
+            var p = at(_frame++);
+            if (p is { } position) SetPointer(0, position, true);
+            else ReleasePointer(0);
+            FillTouches(frame);
+        }
+    }
+
+    static (Image Image, Driver Driver) Shoot(string name, int frames, Action<int> each, Func<int, Vector2?>? finger = null)
     {
         Driver? driver = null;
         var path = MatchWindow.Shoot(name, frames, 0, () =>
@@ -44,6 +59,8 @@ public sealed class HudWindowTests
             GameObject.DontDestroyOnLoad(go);
             driver = go.AddComponent<Driver>();
             driver.Each = each;
+            if (finger is not null) Sinkhole.Engine.Input.Source = new Finger(finger);
+            SceneManager.Register(Sinkhole.Game.Scenes.BuildIndex.Menu, Sinkhole.Game.Shell.SceneTable.MenuSceneName, Sinkhole.Game.Menu.MenuScene.Build);
         });
         Assert.True(File.Exists(path), $"screenshot missing: {path}");
         var img = Raylib.LoadImage(path);
@@ -88,6 +105,7 @@ public sealed class HudWindowTests
             var players = PlayersManager.Instance!;
             Eat(players.HumanPlayer!, players.Npcs[0]);
             Eat(players.Npcs[1], players.Npcs[2]);
+            players.HumanPlayer!.Progression!.AddProgress(30f, null);
         });
         // The banner (640 x 66, 102 from the top): light letters on its dark panel.
         Assert.True(Count(img, 340, 104, 600, 60, White) > 300);
@@ -145,5 +163,37 @@ public sealed class HudWindowTests
         Assert.True(Count(img, 470, 548, 340, 84, Green) > 15000);
         Assert.True(Count(img, 360, 453, 560, 54, Orange) > 2000);
         Assert.True(Count(img, 300, 260, 680, 150, White) > 1500);
+    }
+
+    [WindowFact]
+    public void Tapping_continue_on_the_death_screen_leaves_through_the_curtain_for_the_menus_match_result()
+    {
+        bool routed = false, tappedWhileShown = false;
+        Vector2? button = null;
+        int diedAt = -1;
+        var (img, _) = Shoot("hud-death-continue-menu", 420, frame =>
+        {
+            var ui = GameManager.Instance?.InGameUIController;
+            if (frame == 20)
+            {
+                var players = PlayersManager.Instance!;
+                players.HumanPlayer!.DeActivate(Player.DeathType.ByArea, null);
+                diedAt = Time.FrameCount;
+            }
+            if (ui?.EndScreenController is { IsShown: true } end && button is null)
+            {
+                var rect = (Sinkhole.Engine.UI.RectTransform)end._continueButton!.Transform;
+                button = new Vector2(rect.Position.X, rect.Position.Y);
+                tappedWhileShown = true;
+            }
+        }, f =>
+        {
+            routed |= Sinkhole.Game.Shell.DataCenterManager.IsReturningFromLevel;
+            return button is { } b && diedAt >= 0 && Time.FrameCount > diedAt + 70 && Time.FrameCount < diedAt + 76 ? b : null;
+        });
+        Assert.True(tappedWhileShown);
+        Assert.True(routed);
+        // The curtain has opened on the menu's match result: its place in gold in the middle of the screen.
+        Assert.True(Count(img, 480, 380, 320, 80, Gold) > 1500);
     }
 }
