@@ -24,28 +24,9 @@ public sealed class HudTests : MatchTestBase
     LeaderboardController Board => _ui.LeaderboardController!;
     EndScreenController End => _ui.EndScreenController!;
 
-    ScoredPlayer Human(float score, string name = "Me")
-    {
-        var go = Make(name);
-        var p = go.AddComponent<ScoredPlayer>();
-        p.IsPlayer = true;
-        p.Name = name;
-        p.Score = score;
-        SpawnSystem.OnSpawn(go);
-        _players.Register_Player(p);
-        return p;
-    }
+    ScoredPlayer Human(float score) => RegisterHuman(_players, score, "Me");
 
-    ScoredNpc Bot(string name, float score)
-    {
-        var go = Make(name);
-        var n = go.AddComponent<ScoredNpc>();
-        n.Name = name;
-        n.Score = score;
-        SpawnSystem.OnSpawn(go);
-        _players.Register_NPC(n);
-        return n;
-    }
+    ScoredNpc Bot(string name, float score) => RegisterBot(_players, name, score);
 
     [Fact]
     public void Two_kills_in_one_frame_play_as_two_banners_one_after_the_other()

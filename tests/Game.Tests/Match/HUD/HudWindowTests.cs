@@ -36,20 +36,6 @@ public sealed class HudWindowTests
         }
     }
 
-    /// <summary>A finger driven by a script: where it is (null = lifted) by frame.</summary>
-    sealed class Finger(Func<int, Vector2?> at) : PointerBackend
-    {
-        int _frame;
-
-        public override void Poll(InputFrame frame)
-        {
-            var p = at(_frame++);
-            if (p is { } position) SetPointer(0, position, true);
-            else ReleasePointer(0);
-            FillTouches(frame);
-        }
-    }
-
     static (Image Image, Driver Driver) Shoot(string name, int frames, Action<int> each, Func<int, Vector2?>? finger = null)
     {
         Driver? driver = null;
@@ -59,7 +45,7 @@ public sealed class HudWindowTests
             GameObject.DontDestroyOnLoad(go);
             driver = go.AddComponent<Driver>();
             driver.Each = each;
-            if (finger is not null) Sinkhole.Engine.Input.Source = new Finger(finger);
+            if (finger is not null) Sinkhole.Engine.Input.Source = new ScriptedFinger(finger);
             SceneManager.Register(Sinkhole.Game.Scenes.BuildIndex.Menu, Sinkhole.Game.Shell.SceneTable.MenuSceneName, Sinkhole.Game.Menu.MenuScene.Build);
         });
         Assert.True(File.Exists(path), $"screenshot missing: {path}");

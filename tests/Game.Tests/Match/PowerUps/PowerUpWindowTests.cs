@@ -18,20 +18,6 @@ namespace Sinkhole.Game.Tests.Match.PowerUps;
 [Trait("Category", "Window")]
 public sealed class PowerUpWindowTests
 {
-    /// <summary>A finger driven by a script: where it is (null = lifted) by frame.</summary>
-    sealed class Finger(Func<int, Vector2?> at) : PointerBackend
-    {
-        int _frame;
-
-        public override void Poll(InputFrame frame)
-        {
-            var p = at(_frame++);
-            if (p is { } position) SetPointer(0, position, true);
-            else ReleasePointer(0);
-            FillTouches(frame);
-        }
-    }
-
     /// <summary>Runs a script each frame once the match is up; remembers what the assertions need.</summary>
     sealed class Driver : Behaviour
     {
@@ -83,7 +69,7 @@ public sealed class PowerUpWindowTests
             GameObject.DontDestroyOnLoad(go);
             driver = go.AddComponent<Driver>();
             driver.Each = each;
-            if (finger is not null) Sinkhole.Engine.Input.Source = new Finger(finger);
+            if (finger is not null) Sinkhole.Engine.Input.Source = new ScriptedFinger(finger);
         });
         return (path, driver!);
     }
