@@ -60,6 +60,8 @@ public sealed class CircleTests : SwallowFixture
         Assert.InRange(c.CurrentRadius, 5f, 20f);
         Assert.Equal(100 - (int)(c.CurrentRadius / 100f * 100f), c.CompleteRate);
         Assert.Equal(c.CurrentRadius, c.SafeRadius, 2);
+        // The destroyables' respawns read the same closing.
+        Assert.Equal(c.CompleteRate, SafeCircleProgress.CompleteRate);
         c.Enabled = false;
         Assert.Equal(0, c.ShrinkStage);
         int dropped = c.BombsDropped;
