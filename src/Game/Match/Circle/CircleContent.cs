@@ -30,13 +30,13 @@ public static class CircleContent
 
         var pivots = new GameObject("ShrinkPivots");
         pivots.Transform.SetParent(go.Transform, false);
-        var offsets = new[] { Vector2.Zero, new(-40f, -30f), new(35f, -35f), new(-30f, 40f), new(40f, 30f) };
-        var pivotList = new Transform[offsets.Length];
-        for (int i = 0; i < offsets.Length; i++)
+        var points = PivotPoints(layout, centre);
+        var pivotList = new Transform[points.Count];
+        for (int i = 0; i < points.Count; i++)
         {
             var p = new GameObject("Pivot" + i);
             p.Transform.SetParent(pivots.Transform, false);
-            p.Transform.Position = centre + new Vector3(offsets[i].X, 0f, offsets[i].Y);
+            p.Transform.Position = new Vector3(points[i].X, Height, points[i].Y);
             pivotList[i] = p.Transform;
         }
         // The pivots stay where the city puts them when the circle moves onto one of them.
@@ -76,6 +76,20 @@ public static class CircleContent
         circle._bombExplosion = PowerUpContent.ExplosionTemplate(1.6f);
         go.SetActive(true);
         return circle;
+    }
+
+    /// <summary>
+    /// The candidate centres: the five street crossings nearest the middle of the city. The circle ends 5 wide there,
+    /// so its last holes stand on open ground where the shower's bombs reach them, not under a building none of them
+    /// can swallow. A city without crossings uses its middle.
+    /// </summary>
+    public static List<Vector2> PivotPoints(CityLayout layout, Vector3 centre)
+    {
+        var middle = new Vector2(centre.X, centre.Z);
+        var crossings = layout.Crossings.Select(c => new Vector2(c.X, c.Z))
+            .OrderBy(p => Vector2.DistanceSquared(p, middle)).ThenBy(p => p.X).ThenBy(p => p.Y)
+            .Take(5).ToList();
+        return crossings.Count > 0 ? crossings : [middle];
     }
 
     static MeshRenderer Ring(GameObject parent, string name, float inner, float outer, Material material)

@@ -60,6 +60,8 @@ public sealed class CircleTests : SwallowFixture
         Assert.InRange(c.CurrentRadius, 5f, 20f);
         Assert.Equal(100 - (int)(c.CurrentRadius / 100f * 100f), c.CompleteRate);
         Assert.Equal(c.CurrentRadius, c.SafeRadius, 2);
+        // The destroyables' respawns read the same closing.
+        Assert.Equal(c.CompleteRate, SafeCircleProgress.CompleteRate);
         c.Enabled = false;
         Assert.Equal(0, c.ShrinkStage);
         int dropped = c.BombsDropped;
@@ -118,5 +120,30 @@ public sealed class CircleTests : SwallowFixture
         Assert.True(c.IsShowerOfBombsStarted);
         Assert.InRange(c.CompleteRate, 0, 100);
         Assert.True(c.CurrentRadius <= end);
+    }
+
+    [Fact]
+    public void A_shower_bomb_falling_into_a_hole_costs_it_experience()
+    {
+        WithGround();
+        var hole = Hole(Vector3.Zero);
+        var other = Hole(new Vector3(0.2f, 0f, 0f), name: "other");
+        foreach (var h in new[] { hole, other })
+        {
+            h.Progression!.SetLevel(5);
+            h.Scaler!.UpdateScale(5);
+            h.Progression.AddProgress(50f, null);
+        }
+        Host.RunFor(0.6f);
+        var go = PowerUpContent.BombTemplate(thrown: false, Setting).Instantiate(new Vector3(0.3f, 20f, 0.2f), Quaternion.Identity);
+        go.Transform.LocalScale = Vector3.One * 3f;
+        var d = go.GetComponent<Destroyable>()!;
+        d.UnitInitialization();
+        d.Init();
+        SpawnSystem.OnSpawn(go);
+        d.ActivateDestroyable();
+        go.AddComponent<BombShowerBombBehaviour>();
+        RunUntil(() => !go.ActiveSelf, 10f);
+        Assert.True(hole.Point + other.Point < 100f, $"scores {hole.Point} and {other.Point}");
     }
 }
