@@ -106,7 +106,7 @@ public static class ConfigManager
         if (!_resetHooked)
         {
             // A reset of the SDK drops its listeners; subscribe again on the next start-up.
-            Sinkhole.Sdk.Core.QuorlenSDK.ResettingForTests += () => _listening = false;
+            Sinkhole.Sdk.Core.QuorlenSDK.ListenersDropped += () => _listening = false;
             _resetHooked = true;
         }
         if (!_listening)
