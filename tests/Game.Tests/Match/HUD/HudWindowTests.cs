@@ -39,6 +39,7 @@ public sealed class HudWindowTests
     static (Image Image, Driver Driver) Shoot(string name, int frames, Action<int> each, Func<int, Vector2?>? finger = null)
     {
         Driver? driver = null;
+        using var logs = new LogCapture();
         var path = MatchWindow.Shoot(name, frames, 0, () =>
         {
             var go = new GameObject("Driver");
@@ -49,6 +50,7 @@ public sealed class HudWindowTests
             SceneManager.Register(Sinkhole.Game.Scenes.BuildIndex.Menu, Sinkhole.Game.Shell.SceneTable.MenuSceneName, Sinkhole.Game.Menu.MenuScene.Build);
         });
         Assert.True(File.Exists(path), $"screenshot missing: {path}");
+        Assert.True(!logs.Errors.Any(e => !e.Contains("RC_GetTestGroup")), string.Join("\n", logs.Errors));
         var img = Raylib.LoadImage(path);
         Assert.True(img.Width > 0);
         return (img, driver!);
