@@ -36,6 +36,19 @@ public sealed class HeadlessMatch : IDisposable
         var hole = GameManager.Instance?.PlayerHole;
         Hole = hole is null || !DataCenterManager.GameSceneReady ? null : hole;
         if (Hole is null) Console.Error.WriteLine($"city {city}: the match did not start");
+        // The measured match goes on when the computer holes eat the player's hole: no return to the menu.
+        if (GameObject.FindObjectOfType<MatchEnd>() is { } end) GameObject.Destroy(end);
+    }
+
+    /// <summary>The baseline: the computer holes stand where they start, with their AI off.</summary>
+    public void StandStill()
+    {
+        foreach (var npc in PlayersManager.Instance?.Npcs ?? [])
+        {
+            if (npc.AIInputSource is { } ai) ai.Enabled = false;
+            if (npc.Mover is { } m) m.InputSource = null;
+            if (npc.Rotator is { } r) r.InputSource = null;
+        }
     }
 
     void OnLog(string message, string stack, LogType type)

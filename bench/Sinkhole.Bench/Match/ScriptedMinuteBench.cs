@@ -13,7 +13,9 @@ namespace Sinkhole.Bench;
 /// A scripted minute of a headless match per city: the player's finger (touch 0) presses at the screen centre and
 /// drags toward a fixed route around the spawn point (a Lissajous loop), for 60 s of game time at 60 frames per
 /// second. Reports simulated seconds per real second, milliseconds per frame and bytes allocated per frame after a
-/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--greedy] [--profile].
+/// short settle. Usage: scriptedminute [city 0..3 | all] [seconds, default 60] [--direct] [--greedy] [--profile]
+/// [--still] [--interleave]. With --still the computer holes stand still with their AI off (the baseline);
+/// --interleave runs each city with them playing, then still.
 /// With --greedy the finger steers at the nearest object the hole can swallow instead of the loop (the growth
 /// benchmark's player), so the minute runs at the load of a growing hole that keeps swallowing.
 /// With --direct the hole's transform follows the finger's direction at the hole's speed instead (a stand-in for
@@ -29,13 +31,17 @@ public static class ScriptedMinuteBench
     public static int Run(string[] args)
     {
         bool direct = args.Contains("--direct"), profile = args.Contains("--profile"), greedy = args.Contains("--greedy");
+        bool still = args.Contains("--still"), both = args.Contains("--interleave");
         args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
         float seconds = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out var s) ? Math.Max(1f, s) : 60f;
         Console.WriteLine($"Scripted match{(direct ? " (hole moved directly)" : "")}{(greedy ? " (steered at the nearest swallowable object)" : "")}, {seconds:F0} s of game time per city after a {SettleFrames}-frame settle, frame {FrameTime * 1000:F2} ms");
         int failures = 0;
         foreach (int city in cities)
-            if (!Once(city, seconds, direct, greedy, profile ? new FrameProfiler() : null)) failures++;
+        {
+            if (!Once(city, seconds, direct, greedy, profile ? new FrameProfiler() : null, still && !both)) failures++;
+            if (both && !Once(city, seconds, direct, greedy, null, true)) failures++;
+        }
         return failures == 0 ? 0 : 1;
     }
 
@@ -53,12 +59,13 @@ public static class ScriptedMinuteBench
         return len < 0.25f ? Vector2.Zero : to / len;
     }
 
-    static bool Once(int city, float seconds, bool direct, bool greedy, FrameProfiler? profiler)
+    static bool Once(int city, float seconds, bool direct, bool greedy, FrameProfiler? profiler, bool still = false)
     {
         using var match = new HeadlessMatch("minute", city, FrameTime);
         var host = match.Host;
         var hole = match.Hole;
         if (hole is null) return false;
+        if (still) match.StandStill();
         var start = hole.Transform.Position;
         int swallowablesBefore = ActiveSwallowables();
 
@@ -102,10 +109,11 @@ public static class ScriptedMinuteBench
 
         var end = hole.Transform.Position;
         var layout = CityBuilder.LayoutOf(city);
-        Console.WriteLine($"{layout.Name + (profiler != null ? " (profiled)" : ""),-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
+        Console.WriteLine($"{layout.Name + (profiler != null ? " (profiled)" : "") + (still ? " (still)" : ""),-18} {frames * FrameTime / wall,6:F1}x real time; frame median {r.MedianMs:F3} ms, " +
             $"p95 {r.P95Ms:F3} ms, worst {r.WorstMs:F3} ms; {r.BytesPerSample:F0} B/frame (main thread), " +
             $"{allBytes / (double)frames:F0} B/frame (all threads), {gcs} gen0 GCs");
-        Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}, " +
+        Console.WriteLine($"{"",-18} hole level {hole.Progression?.Level}, score {hole.Point:F0}{(hole.CurrentDeathState == Player.DeathType.Alive ? "" : " (eaten)")}, " +
+            $"{PlayersManager.Instance?.Npcs.Count ?? 0} computer holes left, " +
             $"{swallowablesBefore - ActiveSwallowables()} swallowables gone, moved {Vector2.Distance(new(start.X, start.Z), new(end.X, end.Z)):F1} units" +
             (errors > 0 ? $", {errors} error lines" : ""));
         if (profiler != null)

@@ -155,6 +155,8 @@ public sealed class RestingObjectsTests : MatchTestBase
         MatchScene.CityOverride = city;
         SceneManager.LoadScene(4);
         Host.Step(2);
+        // No hole claims anything here: the computer holes stand still.
+        AI.ComputerHoles.StandStill();
         Host.RunFor(5f);
         int people = 0;
         foreach (var d in SpawnSystem.DestroyableSet.Values)

@@ -39,6 +39,31 @@ public abstract class MatchTestBase : IDisposable
         Host.Dispose();
     }
 
+    /// <summary>A registered human hole with the given score.</summary>
+    protected static ScoredPlayer RegisterHuman(PlayersManager manager, float score, string name = "human")
+    {
+        var go = Make(name);
+        var p = go.AddComponent<ScoredPlayer>();
+        p.IsPlayer = true;
+        p.Name = name;
+        p.Score = score;
+        SpawnSystem.OnSpawn(go);
+        manager.Register_Player(p);
+        return p;
+    }
+
+    /// <summary>A registered computer hole with the given score.</summary>
+    protected static ScoredNpc RegisterBot(PlayersManager manager, string name, float score)
+    {
+        var go = Make(name);
+        var n = go.AddComponent<ScoredNpc>();
+        n.Name = name;
+        n.Score = score;
+        SpawnSystem.OnSpawn(go);
+        manager.Register_NPC(n);
+        return n;
+    }
+
     protected static GameObject Make(string name, GameObject? parent = null)
     {
         var go = new GameObject(name);

@@ -73,3 +73,17 @@ internal static class MatchWindow
         Assert.True(dark > 0.3f, $"a dark pit should show around ({x}, {y}); {dark:P0} of it is dark, centre {shot.Pixel(x, y)}");
     }
 }
+
+/// <summary>A finger driven by a script: where it is (null = lifted) by frame.</summary>
+internal sealed class ScriptedFinger(Func<int, System.Numerics.Vector2?> at) : PointerBackend
+{
+    int _frame;
+
+    public override void Poll(InputFrame frame)
+    {
+        var p = at(_frame++);
+        if (p is { } position) SetPointer(0, position, true);
+        else ReleasePointer(0);
+        FillTouches(frame);
+    }
+}

@@ -10,27 +10,9 @@ public sealed class PlayersManagerTests : MatchTestBase
 
     public PlayersManagerTests() => _manager = Make("players").AddComponent<PlayersManager>();
 
-    ScoredPlayer Human(float score)
-    {
-        var go = Make("human");
-        var p = go.AddComponent<ScoredPlayer>();
-        p.IsPlayer = true;
-        p.Score = score;
-        SpawnSystem.OnSpawn(go);
-        _manager.Register_Player(p);
-        return p;
-    }
+    ScoredPlayer Human(float score) => RegisterHuman(_manager, score);
 
-    ScoredNpc Bot(string name, float score)
-    {
-        var go = Make(name);
-        var n = go.AddComponent<ScoredNpc>();
-        n.Name = name;
-        n.Score = score;
-        SpawnSystem.OnSpawn(go);
-        _manager.Register_NPC(n);
-        return n;
-    }
+    ScoredNpc Bot(string name, float score) => RegisterBot(_manager, name, score);
 
     [Fact]
     public void Without_computer_holes_the_humans_death_ends_the_match_in_first_place()

@@ -50,9 +50,17 @@ public static class HoleTemplates
         combat.AddComponent<PlayerNPCCollisionHelper>().Root = player;
         SwallowContent.AddHoleParts(root, player);
         MovementParts.AddHoleParts(root);
+        root.AddComponent<PlayerLevelTimer>();
+
+        root.GetComponent<Progression>()!.explosion = new TemplatePool(HoleExplosion, 1);
 
         if (!isPlayer)
         {
+            var ai = root.AddComponent<AIInputSource>();
+            ai._aiPickTarget = root.AddComponent<AIPickTarget>();
+            ai._aiPickTarget._npc = (Npc)(Player)player;
+            PowerUpContent.AddComputerPowerUps(root, ai);
+
             // Computer holes show on the radar in their own colour.
             var tracked = root.AddComponent<BinnacleTrackedObjectScript>();
             tracked.radarMarkerImage = RadarUi.MarkerTemplate(root.Transform);
@@ -61,10 +69,12 @@ public static class HoleTemplates
 
         if (isPlayer)
         {
+            PowerUpContent.AddPlayerHoleParts(root, player);
             var arrow = new GameObject("DeathZoneArrow");
             arrow.Transform.SetParent(root.Transform, false);
-            Part(arrow, PrimitiveShape.Cone, new Vector3(0f, 0.1f, 0.8f), new Vector3(0.3f, 0.5f, 0.3f), Lit(new Color32(240, 40, 40, 255)),
-                rotation: Quat.Euler(90f, 0f, 0f));
+            // Unlit and yellow, so that it stands out on the red tint outside the safe circle.
+            Part(arrow, PrimitiveShape.Cone, new Vector3(0f, 0.15f, 0.85f), new Vector3(0.38f, 0.6f, 0.38f),
+                new Material(ShaderKind.Unlit, "DangerArrow") { Color = new Color(1f, 0.85f, 0.1f) }, rotation: Quat.Euler(90f, 0f, 0f));
             arrow.SetActive(false);
             player._deathZoneArrow = arrow;
         }
@@ -76,6 +86,9 @@ public static class HoleTemplates
         controller._player = player;
         if (player is Npc npc) npc.SkinController = controller;
     }
+
+    static Template? s_holeExplosion;
+    static Template HoleExplosion => s_holeExplosion ??= PowerUpContent.ExplosionTemplate(2f);
 
     static readonly Color32[] Rainbow =
     [

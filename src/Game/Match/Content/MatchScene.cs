@@ -51,7 +51,9 @@ public static class MatchScene
         players.AddComponent<PlayersManager>()._npcRandomSkinController = npcSkins;
         players.SetActive(true);
 
-        new GameObject("Timer").AddComponent<MatchTimer>()._requiredTime = MatchLength;
+        var timer = new GameObject("Timer").AddComponent<MatchTimer>();
+        timer._requiredTime = MatchLength;
+        HudContent.BuildFeedback();
 
         new GameObject("Grid").AddComponent<Ground.Grid>();
         // Hole triggers would touch the ground boxes along every hole's rim each step, to no purpose.
@@ -60,12 +62,17 @@ public static class MatchScene
         var ui = new GameObject("InGameUI");
         var joystick = new GameObject("JoystickHolder");
         joystick.Transform.SetParent(ui.Transform, false);
-        ui.AddComponent<InGameUIController>()._joystickHolderParent = joystick;
+        var uiController = ui.AddComponent<InGameUIController>();
+        uiController._joystickHolderParent = joystick;
         MatchInput.Build(joystick);
+        players.GetComponent<PlayersManager>()!._playerPowerUpController = PowerUpContent.BuildPlayerControls(joystick.Transform);
+        HudContent.Build(uiController, timer);
+        ui.AddComponent<MatchEnd>()._inGameUIController = uiController;
 
         int cityId = Math.Clamp(DataCenterManager.CurrentCity, 0, 3);
         var layout = CityBuilder.LayoutOf(cityId);
         BuildEnvironment(layout);
+        CircleContent.Build(layout);
         RadarUi.Build();
         SceneTable.AddCurtain();
 

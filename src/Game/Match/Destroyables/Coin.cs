@@ -24,6 +24,8 @@ public sealed class GroundBomb : Behaviour
 {
     public Transform? _fx;
     public Template? _explosion;
+    /// <summary>When set, the explosion is taken from this pool instead of being made anew.</summary>
+    public TemplatePool? _explosionPool;
 
     protected override void Update()
     {
@@ -32,6 +34,12 @@ public sealed class GroundBomb : Behaviour
 
     public void Deactivate()
     {
+        if (_explosionPool is not null)
+        {
+            _explosionPool.Play(Transform.Position, Transform.Rotation);
+            GameObject.SetActive(false);
+            return;
+        }
         var fx = _explosion?.Instantiate(Transform.Position, Transform.Rotation);
         fx?.GetComponentInChildren<ParticleSystem>()?.Play();
         GameObject.SetActive(false);

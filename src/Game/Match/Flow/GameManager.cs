@@ -37,6 +37,8 @@ public sealed class GameManager : Behaviour
     InGameUIController? _inGameUIController;
     Ground.Grid? _grid;
     BinnacleScript? _binnacleScript;
+    HapticPlayer? _hapticPlayer;
+    SoundPlayer? _soundPlayer;
     int _levelCity;
     CollisionGlobalBaker? _collisionGlobalBaker;
     CollisionRenewableGlobalBaker? _collisionRenewableGlobalBaker;
@@ -45,6 +47,8 @@ public sealed class GameManager : Behaviour
     public Player? PlayerHole { get; private set; }
     public MatchTimer? Timer => _timer;
     public InGameUIController? InGameUIController => _inGameUIController;
+    public HapticPlayer? HapticPlayer => _hapticPlayer;
+    public SoundPlayer? SoundPlayer => _soundPlayer;
     public DestroyableSetting? DestroyableSetting => _destroyableSetting;
     public Ground.Grid? Grid => _grid;
     public CollisionGlobalBaker? CollisionGlobalBaker => _collisionGlobalBaker;
@@ -80,6 +84,8 @@ public sealed class GameManager : Behaviour
         _destroyableSetting ??= new DestroyableSetting();
         _destroyableSetting.Init();
 
+        _hapticPlayer = GameObject.FindObjectOfType<HapticPlayer>();
+        _soundPlayer = GameObject.FindObjectOfType<SoundPlayer>();
         _playersManager = GameObject.FindObjectOfType<PlayersManager>();
         _binnacleScript = GameObject.FindObjectOfType<BinnacleScript>();
         _timer = GameObject.FindObjectOfType<MatchTimer>();
@@ -89,6 +95,8 @@ public sealed class GameManager : Behaviour
         GameObject.FindObjectOfType<InputController>()?.Init();
         _grid?.Init();
         Step("Grid.Init");
+        _hapticPlayer?.Init();
+        _soundPlayer?.Init();
 
         _timer?.StartTimer();
         Step("StartTimer");
@@ -135,6 +143,8 @@ public sealed class GameManager : Behaviour
             _binnacleScript.Init(level.XMinMax, level.ZminMax, _levelCity);
             Step("Radar");
         }
+
+        _inGameUIController?.InformationController?.UpdatePlayerCountText();
 
         DataCenterManager.GameSceneReady = true;
         Step("GameSceneReady");
@@ -284,9 +294,11 @@ public sealed class GameManager : Behaviour
             spawn(go);
             _playersManager?.Register_NPC(npc);
             npc.UnitInitialization();
-            npc.Init();
-            npc.Name = names[i];
+            // The index staggers the AI's scans, so it is known before the AI's set-up.
             npc.Index = i;
+            npc.Init();
+            npc.InformBorders(level.XMinMax, level.ZminMax);
+            npc.Name = names[i];
             npc.Activate();
             SystemManager.Grid?.AddTarget(go.Transform);
         }

@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Sinkhole.Engine;
+using Sinkhole.Game.Common;
+using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Game.Match;
 
@@ -45,6 +48,10 @@ public sealed class Level : Behaviour
             d.Init();
             spawn(d.GameObject);
         }
+        CustomEventHandler.GD_LevelStart(PlayCount, 0, GetCityName(DataCenterManager.CurrentCity),
+            DataCenterManager.GetCurrentSkin(SkinType.SkinType1).ToString(CultureInfo.InvariantCulture),
+            (int)DataCenterManager.CurrentSelectedSkill, 1, DataCenterManager.GetCurrency(CurrencyType.Money), "BR",
+            DataCenterManager.TrophyPoint, DataCenterManager.BattlePassPoint);
         IncreasePlayCount();
     }
 }

@@ -8,6 +8,10 @@ public sealed class PlayersManager : Behaviour
     public static PlayersManager? Instance { get; private set; }
 
     public NpcRandomSkinController? _npcRandomSkinController;
+    public PlayerPowerUpController? _playerPowerUpController;
+
+    /// <summary>Raised once when the match is decided for the player: true for the win, false for the player's death.</summary>
+    public event Action<bool>? MatchDecided;
     readonly List<Npc> _npcs = new();
     readonly List<Player> _players = new();
     Player? _player;
@@ -43,6 +47,7 @@ public sealed class PlayersManager : Behaviour
     {
         _player = player;
         _players.Add(player);
+        _playerPowerUpController?.Initialize(player);
         TotalMatchPlayerCount++;
     }
 
@@ -80,6 +85,7 @@ public sealed class PlayersManager : Behaviour
     /// <summary>A hole has died: decide whether that ends the match, then drop it from the lists.</summary>
     public void RemovePlayer(Player player)
     {
+        LeaderboardController.RaiseUpdate();
         Check(player);
         if (player == _player) _players.Remove(player);
         if (player is Npc npc) _npcs.Remove(npc);
@@ -87,6 +93,7 @@ public sealed class PlayersManager : Behaviour
 
     void Check(Player player)
     {
+        bool decided = IsMatchDecided;
         if (player == _player)
         {
             FinalPlacement = GetPlayerPlacement(player);
@@ -102,6 +109,8 @@ public sealed class PlayersManager : Behaviour
             IsMatchDecided = true;
             IsWin = true;
         }
+        _playerPowerUpController?.Disable();
+        if (!decided) MatchDecided?.Invoke(IsWin);
     }
 
     protected override void OnDisable()

@@ -50,6 +50,7 @@ public sealed class SystemManager : Behaviour
     /// <summary>Tears the match down: hides every registered object and starts a fresh registry.</summary>
     public static void ResetSystem()
     {
+        GameManager.Instance?.SoundPlayer?.ResetSounds();
         SpawnSystem.ResetSystem();
         InitSystem();
     }

@@ -14,6 +14,11 @@ public class Npc : Player
 
     public int Index;
     public SkinController? SkinController;
+    AIInputSource? _AIInputSource;
+    AIPickTarget? _AIPickTarget;
+
+    public AIInputSource? AIInputSource => _AIInputSource;
+    public AIPickTarget? AIPickTarget => _AIPickTarget;
 
     public void OnLevelChange(int level) => SkinController?.OnLevelUp(level);
 
@@ -22,6 +27,10 @@ public class Npc : Player
     public override void Init()
     {
         base.Init();
+        _AIInputSource = GetSubComponent<AIInputSource>();
+        _AIInputSource?.Init(GameObject);
+        _AIPickTarget = GetSubComponent<AIPickTarget>();
+        _AIPickTarget?.Init(GameObject);
         _onLevelChange ??= OnLevelChange;
         if (Progression is { } p)
         {
@@ -36,4 +45,7 @@ public class Npc : Player
     }
 
     public void SetIndex(int i) => Index = i;
+
+    /// <summary>Hands the level's borders to the hole's AI.</summary>
+    public void InformBorders(System.Numerics.Vector2 xMinMax, System.Numerics.Vector2 zMinMax) => _AIInputSource?.SetBorders(xMinMax, zMinMax);
 }

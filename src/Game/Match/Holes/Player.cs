@@ -13,6 +13,17 @@ public partial class Player : Unit
         Alive = 2,
     }
 
+    /// <summary>What ended a hole: eaten by another hole, shrunk away outside the circle, or emptied by a bomb.</summary>
+    public enum DeathCause
+    {
+        Eaten = 0,
+        Circle = 1,
+        Bomb = 2,
+    }
+
+    /// <summary>Raised for every death of a hole (the hole, the cause, the eater or null); the HUD's kill feed.</summary>
+    public static event Action<Player, DeathCause, Player?>? Died;
+
     public GameObject? _deathZoneArrow;
     public new string Name = "";
     public int KillCount;
@@ -45,6 +56,7 @@ public partial class Player : Unit
         InitMovementParts();
         InitSwallowParts();
         CurrentDeathState = DeathType.Alive;
+        InitLevelTimer();
     }
 
     /// <summary>Starts the hole at match set-up.</summary>
@@ -52,19 +64,33 @@ public partial class Player : Unit
     {
         SubscribeScaler();
         ActivateMovement();
+        _playerLevelTimer?.Enable();
     }
 
     /// <summary>The death of the hole: hidden, unregistered, and reported to the players manager.</summary>
-    public virtual void DeActivate(DeathType deathType, Player? killer)
+    public virtual void DeActivate(DeathType deathType, Player? killer) =>
+        DeActivate(deathType, killer, deathType == DeathType.Swallowed ? DeathCause.Eaten : DeathCause.Circle);
+
+    /// <summary>The death with its cause; a hole dies once (a second death in the same frame is ignored).</summary>
+    public void DeActivate(DeathType deathType, Player? killer, DeathCause cause)
     {
+        if (CurrentDeathState != DeathType.Alive) return;
+        ReportDeath(deathType, killer);
+        LastDeathCause = cause;
         CurrentDeathState = deathType;
         UnsubscribeScaler();
         DeactivateMovement();
         GameObject.SetActive(false);
+        _playerLevelTimer?.Disable();
         SystemManager.Grid?.RemoveTarget(Transform);
         SpawnSystem.OnDestroy(GameObject);
+        Died?.Invoke(this, cause, killer);
         PlayersManager.Instance?.RemovePlayer(this);
+        GameManager.Instance?.InGameUIController?.InformationController?.UpdatePlayerCountText();
     }
+
+    /// <summary>How the hole died (meaningful once it is dead).</summary>
+    public DeathCause LastDeathCause { get; private set; }
 
     /// <summary>Applies the effect of a swallowed coin.</summary>
     public void SpecialObjectContact(DestroyableType type)

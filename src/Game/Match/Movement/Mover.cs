@@ -53,6 +53,7 @@ public sealed class Mover : SubComponent
     {
         if (!IsEnabled || transformTarget is null || inputSource is null) return;
         if (!inputSource.TryGetInput(out Vector2 raw) || !MovementParts.TrySanitizeSteering(raw, out var input)) return;
+        MatchFeedback.Moving(player, input != Vector2.Zero);
 
         var m = new Vector3(input.X, 0f, input.Y);
         if (player is not { IsPlayer: true })

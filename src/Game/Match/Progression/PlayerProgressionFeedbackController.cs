@@ -28,6 +28,13 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
     Material? _ringMaterial;
     ProgressRingTexture? _ringPicture;
     Action<float>? _onFillStep;
+    Action? _onProgressionWithoutData;
+
+    public const int TextFontSize = 5;
+    public static readonly Color LossColor = new(1f, 0f, 0f, 1f);
+    public static readonly Color GainColor = new(1f, 1f, 1f, 1f);
+    public static readonly Color SizeUpColor = new(0f, 1f, 0f, 1f);
+    public static readonly Color CoinColor = new(1f, 0.92156863f, 0.015686275f, 1f);
 
     /// <summary>The ring's target fill of the last refresh.</summary>
     public float LastFill { get; private set; } = 360f;
@@ -52,7 +59,8 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
         _onFillStep ??= WriteArc;
         if (playerProgression is not null)
         {
-            // The leaderboard refresh on every change belongs to the in-match HUD.
+            _onProgressionWithoutData ??= LeaderboardController.RaiseUpdate;
+            playerProgression.OnLevelProgressionWithoutData += _onProgressionWithoutData;
             playerProgression.OnLevelProgressionWithData += OnProgression;
             playerProgression.OnLevelChange += OnLevel;
         }
@@ -63,19 +71,38 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
     {
         if (!IsEnabled) return;
         RefreshRing();
-        // The floating "+n" and "OH NO!" texts need the pooled text spawner.
+        if (!showTexts) return;
+        if (amount <= 0f) SpawnText("OH NO!", LossColor);
+        else SpawnText("+" + AmountText(amount), GainColor);
+    }
+
+    /// <summary>One decimal when the amount has a fraction, else a whole number.</summary>
+    public static string AmountText(float amount) =>
+        amount % 1f != 0f
+            ? amount.ToString("F1", System.Globalization.CultureInfo.CurrentCulture)
+            : ((int)amount).ToString(System.Globalization.CultureInfo.CurrentCulture);
+
+    void SpawnText(string text, Color color)
+    {
+        if (playerTransform is null) return;
+        PooledTextSpawner.Instance?.Spawn(playerTransform.Position, text, TextFontSize, color, playerTransform);
     }
 
     void OnLevel(int level)
     {
         if (!showTexts) return;
-        if (level > previousLevel) vfxController?.PlayVFX(PlayerVFXType.LevelUp);
+        if (level > previousLevel)
+        {
+            vfxController?.PlayVFX(PlayerVFXType.LevelUp);
+            SpawnText("SIZE UP!", SizeUpColor);
+        }
         previousLevel = level;
     }
 
-    /// <summary>A coin was picked up; its "+1" text needs the pooled text spawner.</summary>
+    /// <summary>A coin was picked up: "+1" in yellow.</summary>
     public void RequestCoinFeedback()
     {
+        if (showTexts) SpawnText("+1", CoinColor);
     }
 
     /// <summary>360 - the level's progress ratio (clamped to 0..1) x 360; a negative ratio shows an empty ring.</summary>
@@ -117,6 +144,7 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
         if (playerProgression is not null)
         {
             playerProgression.OnLevelProgressionWithData -= OnProgression;
+            if (_onProgressionWithoutData is not null) playerProgression.OnLevelProgressionWithoutData -= _onProgressionWithoutData;
             playerProgression.OnLevelChange -= OnLevel;
         }
     }

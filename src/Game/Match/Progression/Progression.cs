@@ -33,6 +33,9 @@ public sealed class Progression : SubComponent
 
     Player? _player;
 
+    /// <summary>The effect played where an emptied level-1 hole explodes.</summary>
+    public TemplatePool? explosion;
+
     public event Action<int>? OnLevelChange;
     public event Action<float>? OnLevelProgressionWithData;
     public event Action? OnLevelProgressionWithoutData;
@@ -134,7 +137,12 @@ public sealed class Progression : SubComponent
             }
             else
             {
-                // The death of an emptied level-1 hole during the bomb shower needs the battle-royale circle.
+                // An emptied level-1 hole survives until the bomb shower; during it, it explodes.
+                if (BattleRoyaleCircleController.Instance is { IsShowerOfBombsStarted: true } && _player is { } hole)
+                {
+                    explosion?.Play(hole.Transform.Position, hole.Transform.Rotation);
+                    hole.DeActivate(Player.DeathType.ByArea, null, Player.DeathCause.Bomb);
+                }
                 OnLevelProgressionWithData?.Invoke(_currentProgress);
                 OnLevelProgressionWithoutData?.Invoke();
             }
@@ -151,6 +159,7 @@ public sealed class Progression : SubComponent
         SetLevel(_currentLevel + 1);
         OnLevelChange?.Invoke(_currentLevel);
         ApplyCameraOffset();
+        MatchFeedback.LevelChanged(_player, levelUp: true);
     }
 
     void LevelDown()
@@ -159,6 +168,7 @@ public sealed class Progression : SubComponent
         _currentProgress = Entry(_requiredExpList, _currentLevel) - _negativeLeftoverProgress;
         OnLevelChange?.Invoke(_currentLevel);
         ApplyCameraOffset();
+        MatchFeedback.LevelChanged(_player, levelUp: false);
     }
 
     // Only the hole the camera follows moves the camera.

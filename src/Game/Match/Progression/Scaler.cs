@@ -71,17 +71,21 @@ public sealed class Scaler : SubComponent
         _currentScale = _tweenEnd;
     }
 
+    /// <summary>The smallest clone factor: a hole whose clone is out always keeps a radius, and so an opening.</summary>
+    public const float MinCloneScaleMultiplier = 0.2f;
+
+    /// <summary>The hole gives up <paramref name="loseScaleWithClonePercent"/> of its level scale (a share, 0..1).</summary>
     public void EnableCloneState(float loseScaleWithClonePercent)
     {
         if (_progression is null) return;
-        _progression.CloneScaleMultiplier = MathF.Max(0f, _progression.CloneScaleMultiplier - loseScaleWithClonePercent);
+        _progression.CloneScaleMultiplier = MathF.Max(MinCloneScaleMultiplier, _progression.CloneScaleMultiplier - MathF.Max(0f, loseScaleWithClonePercent));
         ApplyNow();
     }
 
     public void DisableCloneState(float loseScaleWithClonePercent)
     {
         if (_progression is null) return;
-        _progression.CloneScaleMultiplier = MathF.Min(1f, _progression.CloneScaleMultiplier + loseScaleWithClonePercent);
+        _progression.CloneScaleMultiplier = MathF.Min(1f, _progression.CloneScaleMultiplier + MathF.Max(0f, loseScaleWithClonePercent));
         ApplyNow();
     }
 
@@ -101,7 +105,7 @@ public sealed class Scaler : SubComponent
         {
             if (progression.ScaleMultiplier <= 0.1f)
             {
-                // The kill notification with the hole's name belongs to the in-match HUD.
+                MatchFeedback.DiedInDangerZone(player);
                 player.DeActivate(Player.DeathType.ByArea, null);
                 return;
             }

@@ -127,11 +127,12 @@ public sealed class DestroyChecker : SubComponent
             return;
         }
         d.IsGonnaDestroy = true;
-        // Haptics and the swallow sound belong to the feedback players.
+        MatchFeedback.Swallowed(hole, d);
         float delay;
         switch (d.Type)
         {
             case DestroyableType.Bomb:
+                if (d.GetComponent<Bomb>() is { owner: { IsPlayer: true } }) BombPowerUp.PlayerTotalBombHitCount++;
                 hole.SpecialObjectContact(DestroyableType.Bomb);
                 delay = BombDestroyDelay;
                 break;

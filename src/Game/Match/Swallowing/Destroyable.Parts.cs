@@ -38,8 +38,9 @@ public partial class Destroyable
         if (_accelerator is not null)
         {
             _accelerator.Enable();
-            // A clone's own component will be the target once division clones exist; until then the hole pulls.
-            _accelerator.UpdateTarget(hole, true, false);
+            // An object that fell into a division clone is pulled by the clone.
+            if (clone?.GetComponent<Clone>() is { } c) _accelerator.UpdateTarget(c, true, true);
+            else _accelerator.UpdateTarget(hole, true, false);
         }
     }
 
@@ -68,5 +69,19 @@ public partial class Destroyable
     protected void EnableChecker()
     {
         if (_checker is not null) _checker.Enabled = true;
+    }
+}
+
+public partial class Destroyable
+{
+    /// <summary>
+    /// A pooled object (a bomb) is used again: no hole holds it, nothing is pending, and its parts are back at rest.
+    /// </summary>
+    public void PrepareForReuse()
+    {
+        if (IsAssigned && AssignedPlayer is { } holder) RemovePlayerInteraction(holder, null);
+        IsGonnaDestroy = false;
+        ResetSwallowParts();
+        EnableChecker();
     }
 }

@@ -9,6 +9,7 @@ public partial class Player
     PlayerProgressionFeedbackController? _playerProgressionFeedbackController;
     PlayerCombatChecker? _combatChecker;
     DestroyableInteraction? _destroyableInteraction;
+    Magnet? _magnet;
     Action<int>? _updateScale;
 
     public Progression? Progression => _progression;
@@ -17,6 +18,8 @@ public partial class Player
     public PlayerProgressionFeedbackController? ProgressionFeedback => _playerProgressionFeedbackController;
     public PlayerCombatChecker? CombatChecker => _combatChecker;
     public DestroyableInteraction? DestroyableInteraction => _destroyableInteraction;
+    /// <summary>The hole's magnet, if it has one; the magnet power-up initialises it.</summary>
+    public Magnet? Magnet => _magnet;
 
     /// <summary>Fetches the parts and initialises Progression and Scaler (the first two of the hole's order).</summary>
     protected void InitGrowthParts()
@@ -27,6 +30,7 @@ public partial class Player
         _playerProgressionFeedbackController = GetSubComponent<PlayerProgressionFeedbackController>();
         _combatChecker = GetSubComponent<PlayerCombatChecker>();
         _destroyableInteraction = GetSubComponent<DestroyableInteraction>();
+        _magnet = GetSubComponent<Magnet>();
         var user = GameObject;
         _progression?.Init(user);
         _scaler?.Init(user);

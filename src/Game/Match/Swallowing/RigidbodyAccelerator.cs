@@ -140,9 +140,10 @@ public sealed class RigidbodyAccelerator : SubComponent, IUpdateable, IFixedUpda
         if (w.Length() > max) _rb.AngularVelocity = Vec3.ClampMagnitude(w, max);
     }
 
-    // Target radius and level: the hole's; without a usable target 0 and 1.
-    float TargetRadius => _target is Player p && !p.IsDestroyed ? p.GetDist : 0f;
-    int TargetLevel => _target is Player p && !p.IsDestroyed ? p.Progression?.Level ?? 1 : 1;
+    // Target radius and level: the hole's or the clone's; without a usable target 0 and 1.
+    float TargetRadius => _target is Player p && !p.IsDestroyed ? p.GetDist : _target is Clone c && !c.IsDestroyed ? c.GetDist : 0f;
+    int TargetLevel => _target is Player p && !p.IsDestroyed ? p.Progression?.Level ?? 1
+        : _target is Clone c && !c.IsDestroyed ? c.Progression?.Level ?? 1 : 1;
 
     void IFixedUpdateable.GUpdate()
     {

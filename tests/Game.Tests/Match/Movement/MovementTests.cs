@@ -109,7 +109,12 @@ public sealed class MovementTests : MatchTestBase
     public void A_computer_hole_turns_its_direction_gradually()
     {
         TestAiSource? ai = null;
-        var hole = Hole(Vector3.Zero, human: false, beforeInit: go => ai = go.AddComponent<TestAiSource>());
+        var hole = Hole(Vector3.Zero, human: false, beforeInit: go =>
+        {
+            // This test's source stands in for the hole's own AI.
+            EngineObject.DestroyImmediate(go.GetComponent<AIInputSource>());
+            ai = go.AddComponent<TestAiSource>();
+        });
         Assert.Same(ai, hole.Mover!.InputSource);
         ai!.Source.Value = new Vector2(1f, 0f);
         float expectedX = 0f;
@@ -178,7 +183,12 @@ public sealed class MovementTests : MatchTestBase
     public void A_computer_hole_turns_toward_its_target_not_its_input()
     {
         TestAiSource? ai = null;
-        var hole = Hole(Vector3.Zero, human: false, beforeInit: go => ai = go.AddComponent<TestAiSource>());
+        var hole = Hole(Vector3.Zero, human: false, beforeInit: go =>
+        {
+            // This test's source stands in for the hole's own AI.
+            EngineObject.DestroyImmediate(go.GetComponent<AIInputSource>());
+            ai = go.AddComponent<TestAiSource>();
+        });
         Assert.True(hole.Rotator!.IsNpc);
         ai!.Source.Value = new Vector2(0f, 1f);
         hole.Mover!.Disable();
@@ -211,7 +221,7 @@ public sealed class MovementTests : MatchTestBase
     [Fact]
     public void Computer_holes_without_a_steering_part_stand_still()
     {
-        var hole = Hole(new Vector3(3f, 0f, 3f), human: false);
+        var hole = Hole(new Vector3(3f, 0f, 3f), human: false, beforeInit: go => EngineObject.DestroyImmediate(go.GetComponent<AIInputSource>()));
         Assert.Null(hole.Mover!.InputSource);
         Host.Step(30);
         Assert.Equal(new Vector3(3f, 0f, 3f), hole.Transform.Position);

@@ -27,6 +27,7 @@ public sealed class MatchSwallowTests
             MatchScene.CityOverride = city;
             SceneManager.LoadScene(4);
             host.Step(2);
+            AI.ComputerHoles.OnlyThePlayerPlays();
             var hole = GameManager.Instance!.PlayerHole!;
             var driver = new GameObject("Driver").AddComponent<GreedyDriver>();
             driver.Hole = hole;
@@ -57,7 +58,7 @@ public sealed class MatchSwallowTests
         Assert.True(first.Swallowed >= 20, $"swallowed {first.Swallowed}: {first}");
         Assert.True(first.Level >= 3, $"level {first.Level}, score {first.Score}");
         Assert.True(first.Kills >= 1, $"kills {first.Kills}");
-        // Every dead computer hole was eaten once, by the player's hole (they do not move without their AI).
+        // Every dead computer hole was eaten once, by the player's hole (they stand still and the circle is off here).
         Assert.Equal(first.DeadNpcs, first.Kills);
         Assert.Equal(first.Kills == 12, first.Won);
 
