@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Rendering;
 using Sinkhole.Platform.Ads;
@@ -42,19 +41,11 @@ public sealed class OverlayWindowTests
             ads.ShowRewardedVideo("DOUBLE_COIN_LEVEL_END");
         }, frames: 12);
         Assert.NotNull(ads!.Overlay.Current);
-        Assert.True(File.Exists(path), path);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            // The accent frame of the ad is drawn where the scene would be.
-            int margin = Math.Min(img.Width, img.Height) / 12;
-            var frame = Raylib.GetImageColor(img, img.Width / 2, margin + 1);
-            Assert.True(frame.R > 200 && frame.G > 150 && frame.B < 80, $"ad frame expected, got {frame.R},{frame.G},{frame.B}");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        var img = Picture.Load(path);
+        // The accent frame of the ad is drawn where the scene would be.
+        int margin = Math.Min(img.Width, img.Height) / 12;
+        var frame = img.Pixel(img.Width / 2, margin + 1);
+        Assert.True(frame.r > 200 && frame.g > 150 && frame.b < 80, $"ad frame expected, got {frame}");
     }
 
     [WindowFact]
@@ -66,31 +57,19 @@ public sealed class OverlayWindowTests
             PlatformServices.Dialog.Show("Privacy Policy", "Please press \"CONTINUE\" to agree our Privacy Policy and start using the app.",
                 "Continue", "Privacy Policy", _ => { }, "The privacy policy cannot be opened: no address is set in this build.");
         }, frames: 12);
-        var img = Raylib.LoadImage(path);
-        try
-        {
-            int w = img.Width, h = img.Height;
-            var panel = AlertLayout.Panel(w, h);
-            var first = AlertLayout.Button(0, w, h);
-            var c = Raylib.GetImageColor(img, (int)(panel.X + 6), (int)(panel.Y + panel.Height / 2));
-            Assert.True(c.R > 235 && c.G > 235 && c.B > 235, $"panel expected, got {c.R},{c.G},{c.B}");
-            c = Raylib.GetImageColor(img, (int)(first.X + 4), (int)(first.Y + 4));
-            Assert.True(c.B > 180 && c.R < 80, $"blue first button expected, got {c.R},{c.G},{c.B}");
-            // Dark title text, and the notice in its own warm colour, inside the panel.
-            int ink = 0, notice = 0;
-            for (int y = (int)panel.Y; y < (int)first.Y; y++)
-                for (int x = (int)panel.X; x < (int)(panel.X + panel.Width); x++)
-                {
-                    var p = Raylib.GetImageColor(img, x, y);
-                    if (p.R < 80 && p.G < 80 && p.B < 90) ink++;
-                    if (p.R > 140 && p.G < 110 && p.B < 80) notice++;
-                }
-            Assert.True(ink > 300, $"title and message text expected, {ink} dark pixels");
-            Assert.True(notice > 100, $"notice text expected, {notice} pixels");
-        }
-        finally
-        {
-            Raylib.UnloadImage(img);
-        }
+        var img = Picture.Load(path);
+        int w = img.Width, h = img.Height;
+        var panel = AlertLayout.Panel(w, h);
+        var first = AlertLayout.Button(0, w, h);
+        var c = img.Pixel((int)(panel.X + 6), (int)(panel.Y + panel.Height / 2));
+        Assert.True(c.r > 235 && c.g > 235 && c.b > 235, $"panel expected, got {c}");
+        c = img.Pixel((int)(first.X + 4), (int)(first.Y + 4));
+        Assert.True(c.b > 180 && c.r < 80, $"blue first button expected, got {c}");
+        // Dark title text, and the notice in its own warm colour, inside the panel.
+        var text = PixelRect.FromCorners((int)panel.X, (int)panel.Y, (int)(panel.X + panel.Width), (int)first.Y);
+        float ink = img.Share(text, p => p.r < 80 && p.g < 80 && p.b < 90) * text.W * text.H;
+        float notice = img.Share(text, p => p.r > 140 && p.g < 110 && p.b < 80) * text.W * text.H;
+        Assert.True(ink > 300, $"title and message text expected, {ink:F0} dark pixels");
+        Assert.True(notice > 100, $"notice text expected, {notice:F0} pixels");
     }
 }

@@ -39,7 +39,7 @@ public static class ConsoleBench
             DataCenterManager.Init();
             RandomExtensions.Reseed(7);
             MatchScene.CityOverride = 0;
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
             SceneManager.LoadScene(4);
             host.Step(2);
             var hole = GameManager.Instance?.PlayerHole;

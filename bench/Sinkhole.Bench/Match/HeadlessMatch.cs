@@ -30,7 +30,7 @@ public sealed class HeadlessMatch : IDisposable
         DataCenterManager.Init();
         RandomExtensions.Reseed(7);
         MatchScene.CityOverride = city;
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         SceneManager.LoadScene(4);
         Host.Step(2);
         var hole = GameManager.Instance?.PlayerHole;

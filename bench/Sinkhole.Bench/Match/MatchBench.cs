@@ -11,43 +11,46 @@ using Sinkhole.Game.Shell;
 namespace Sinkhole.Bench;
 
 /// <summary>
-/// Match set-up time per city: from the frame that loads the game scene to "GameSceneReady", with the counts of
-/// objects, bodies and renderers. Usage: match [runs per city, default 5].
+/// Match set-up time per city, with the counts of objects, bodies and renderers. Each load is timed in two parts on
+/// one clock: the scene build (from the frame that loads the game scene to the game manager's first set-up step) and
+/// the set-up (its first step to its last); the game manager's own set-up timer is printed beside the second, so the
+/// two can be checked against each other. The first load of each city is reported apart (cold: the first of a
+/// process also compiles the code and plans the city layout) from the median of the later ones (warm).
+/// Usage: match [runs per city, default 5].
 /// </summary>
 public static class MatchBench
 {
     public static int Run(string[] args)
     {
-        int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? Math.Max(1, r) : 5;
-        Console.WriteLine($"Match set-up, {runs} runs per city (the first run of a process also plans the city layout)");
+        int runs = args.Length > 0 && int.TryParse(args[0], out var r) ? Math.Max(2, r) : 5;
+        Console.WriteLine($"Match set-up, {runs} loads per city: the first (cold) apart, the median of the others (warm)");
         int failures = 0;
         for (int city = 0; city < 4; city++)
         {
-            var load = new List<double>();
-            var setup = new List<double>();
-            (int objects, int bodies, int renderers, int gameObjects) counts = default;
-            long bytes = 0;
+            var all = new List<Measurement>();
             for (int i = 0; i < runs; i++)
             {
                 var m = Once(city);
                 if (m is null) { failures++; continue; }
-                load.Add(m.Value.LoadMs);
-                setup.Add(m.Value.SetupMs);
-                counts = m.Value.Counts;
-                bytes = m.Value.Bytes;
+                all.Add(m.Value);
             }
-            if (load.Count == 0) continue;
-            load.Sort();
-            setup.Sort();
-            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-20} scene load to ready: median {load[load.Count / 2],6:F1} ms, " +
-                $"best {load[0],6:F1} ms, worst {load[^1],6:F1} ms; game manager set-up median {setup[setup.Count / 2],6:F1} ms; " +
-                $"{counts.objects} swallowables, {counts.bodies} bodies, {counts.renderers} renderers, {counts.gameObjects} objects, " +
-                $"{bytes / 1048576.0:F1} MB allocated");
+            if (all.Count < 2) continue;
+            var cold = all[0];
+            var warm = all.Skip(1).ToList();
+            double Median(Func<Measurement, double> f) { var v = warm.Select(f).OrderBy(x => x).ToList(); return v[v.Count / 2]; }
+            var c = cold.Counts;
+            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-20} cold: total {cold.TotalMs,6:F1} ms (scene build {cold.BuildMs,6:F1}, set-up {cold.SetupMs,6:F1}, " +
+                $"game manager's timer {cold.ManagerSetupMs,6:F1}); warm median: total {Median(m => m.TotalMs),6:F1} ms (scene build {Median(m => m.BuildMs),6:F1}, " +
+                $"set-up {Median(m => m.SetupMs),6:F1}, game manager's timer {Median(m => m.ManagerSetupMs),6:F1}), worst total {warm.Max(m => m.TotalMs),6:F1} ms; " +
+                $"{c.Item1} swallowables, {c.Item2} bodies, {c.Item3} renderers, {c.Item4} objects, {cold.Bytes / 1048576.0:F1} MB allocated");
         }
         return failures == 0 ? 0 : 1;
     }
 
-    readonly record struct Measurement(double LoadMs, double SetupMs, (int, int, int, int) Counts, long Bytes);
+    readonly record struct Measurement(double BuildMs, double SetupMs, double ManagerSetupMs, (int, int, int, int) Counts, long Bytes)
+    {
+        public double TotalMs => BuildMs + SetupMs;
+    }
 
     static Measurement? Once(int city)
     {
@@ -61,26 +64,33 @@ public static class MatchBench
             ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
             DataCenterManager.Init();
             MatchScene.CityOverride = city;
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
 
             GC.Collect();
             long before = GC.GetAllocatedBytesForCurrentThread();
             var clock = Stopwatch.StartNew();
-            double readyAt = -1;
-            void OnStep(string s) { if (s == "GameSceneReady") readyAt = clock.Elapsed.TotalMilliseconds; }
+            double firstStep = -1, lastStep = -1;
+            bool ready = false;
+            void OnStep(string s)
+            {
+                double now = clock.Elapsed.TotalMilliseconds;
+                if (firstStep < 0) firstStep = now;
+                lastStep = now;
+                ready |= s == "GameSceneReady";
+            }
             GameManager.SetupStep += OnStep;
             SceneManager.LoadScene(4);
             host.Step();
             GameManager.SetupStep -= OnStep;
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (readyAt < 0 || !DataCenterManager.GameSceneReady)
+            if (!ready || !DataCenterManager.GameSceneReady)
             {
                 Console.Error.WriteLine($"city {city}: the scene did not become ready");
                 return null;
             }
             var counts = (SpawnSystem.DestroyableSet.Count, GameObject.FindObjectsOfType<Rigidbody>().Length,
                 GameObject.FindObjectsOfType<Renderer>().Length, GameObject.FindObjectsOfType<Transform>().Length);
-            return new Measurement(readyAt, GameManager.Instance!.SetupMilliseconds, counts, bytes);
+            return new Measurement(firstStep, lastStep - firstStep, GameManager.Instance!.SetupMilliseconds, counts, bytes);
         }
         finally
         {

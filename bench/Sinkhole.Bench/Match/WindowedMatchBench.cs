@@ -10,6 +10,7 @@ using Sinkhole.Game.Content.Cities;
 using Sinkhole.Game.Match;
 using Sinkhole.Game.Scenes;
 using Sinkhole.Game.Shell;
+using Sinkhole.TestKit;
 
 namespace Sinkhole.Bench;
 
@@ -17,8 +18,11 @@ namespace Sinkhole.Bench;
 /// Frame time of the real windowed match at 1280x720 (run under xvfb-run for software GL): the game boots as the
 /// executable does (start-up hooks, loading scene, then the match scene), the consent is pre-seeded, and once the
 /// match is ready the player's finger drags along the scripted-minute route. The frame limiter is lifted.
-/// Reports median and 95th-percentile frame time, frames per second, draw calls and objects drawn per city.
-/// Usage: windowedmatch [city 0..3 | all] [frames, default 600] [--profile] [--shots DIR] [--fixed];
+/// Each city runs right after a bare-window baseline (clear, one full-window draw, present) in the same process,
+/// the cities interleaved over several runs; per city it reports median, p95, p99 and worst frame, the ratio to the
+/// baseline, draw calls, objects drawn and main-thread bytes per frame. Cap llvmpipe's threads (LP_NUM_THREADS)
+/// so runs compare; the report states the cap.
+/// Usage: windowedmatch [city 0..3 | all] [frames, default 600] [--runs N, default 3] [--profile] [--shots DIR] [--fixed];
 /// windowedmatch --diff a.png b.png compares two screenshots; --side a.png b.png x y w h out.png puts a region of
 /// both side by side, enlarged.
 /// With --shots the frame right after the settle and the last one are saved as DIR/windowed-city-N[-end].png.
@@ -32,15 +36,17 @@ public static class WindowedMatchBench
     public static int Run(string[] args)
     {
         bool profile = args.Contains("--profile"), fixedStep = args.Contains("--fixed");
-        if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2]);
+        if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2], Console.Out);
         if (args.Length == 8 && args[0] == "--side")
             return ImageDiff.SideBySide(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture),
                 int.Parse(args[5], CultureInfo.InvariantCulture), int.Parse(args[6], CultureInfo.InvariantCulture), args[7]);
         string? shots = null;
+        int runs = 3;
         var rest = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
+            else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) runs = Math.Max(1, r);
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[i]);
         }
 
@@ -52,32 +58,75 @@ public static class WindowedMatchBench
             return 2;
         }
 
-        Console.WriteLine($"Windowed match at {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}, {frames} frames per city after a {SettleFrames}-frame settle, limiter off");
+        Console.WriteLine($"Windowed match at {WindowHost.DefaultWidth}x{WindowHost.DefaultHeight}, {frames} frames per city after a {SettleFrames}-frame settle, limiter off, " +
+            $"{runs} run(s) with the cities interleaved, each city right after a bare-window baseline of {BareFrames} frames; {FrameStats.RasteriserThreads()}");
         int failures = 0;
+        var game = cities.ToDictionary(k => k, _ => new List<FrameStats>());
+        var warm = cities.ToDictionary(k => k, _ => new List<double>());
+        var bare = cities.ToDictionary(k => k, _ => new List<double>());
+        var bytes = cities.ToDictionary(k => k, _ => new List<double>());
+        var allocs = cities.ToDictionary(k => k, _ => "");
+        for (int run = 0; run < runs; run++)
+        {
+            foreach (int city in cities)
+            {
+                FrameStats b = BareWindow.Measure(BareFrames, out double[] bareMs);
+                bare[city].AddRange(bareMs);
+                var result = Once(city, frames, profile, run == 0 ? shots : null, fixedStep);
+                if (result is null)
+                {
+                    failures++;
+                    continue;
+                }
+
+                FrameStats g = FrameStats.Of(result.FrameMs);
+                game[city].Add(g);
+                if (run > 0 || runs == 1) warm[city].AddRange(result.FrameMs);
+                bytes[city].Add(result.MedianBytes);
+                allocs[city] = result.Allocations;
+                Console.WriteLine($"  run {run + 1} {CityBuilder.LayoutOf(city).Name,-18} {g}; {g.Ratio(b)}");
+                Console.WriteLine($"  {"",-24} bare window {b}");
+            }
+        }
+
+        Console.WriteLine(runs > 1 ? "Per city, the first (cold) run and the later (warm) runs together:" : "Per city:");
         foreach (int city in cities)
-            if (!Once(city, frames, profile, shots, fixedStep)) failures++;
+        {
+            if (game[city].Count == 0) continue;
+            FrameStats w = FrameStats.Of(warm[city]), b = FrameStats.Of(bare[city]);
+            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} warm {w}; {w.Ratio(b)}; median frame allocates {bytes[city].Max():F0} B (last run: {allocs[city]})");
+            Console.WriteLine($"{"",-18} cold median {game[city][0].Median:F2} ms, p95 {game[city][0].P95:F2} ms; bare window {b}");
+        }
+
         return failures == 0 ? 0 : 1;
     }
 
-    static bool Once(int city, int frames, bool profile, string? shots, bool fixedStep)
+    const int BareFrames = 300;
+
+    sealed record CityResult(double[] FrameMs, double MedianBytes, string Allocations);
+
+    static CityResult? Once(int city, int frames, bool profile, string? shots, bool fixedStep)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-windowed", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         // Consent already given, so the match starts without the dialog.
         File.WriteAllBytes(Path.Combine(dir, "playerData.bin"), Encoding.Unicode.GetBytes("{\"USER_CONSENT\": true}"));
         FrameProfiler? profiler = profile ? new FrameProfiler() : null;
+        using AllocationTypes? types = profile ? new AllocationTypes() : null;
         try
         {
             LaunchOptions.SceneOverride = BuildIndex.Match;
             MatchScene.CityOverride = city;
-            using var host = new WindowHost(new HostOptions
+            WindowHost? opened = null;
+            BareWindow.OpenWindow(() => opened = new WindowHost(new HostOptions
             {
                 DataDir = dir,
                 Seed = 1,
                 HookAssemblies = StartupHooks.AppAssemblies(typeof(LaunchOptions).Assembly),
                 RegisterScenes = SceneTable.RegisterAll,
                 FirstScene = 0,
-            });
+            }), () => opened!.Dispose());
+            using var host = opened!;
             RandomExtensions.Reseed(7); // the shuffle generator outlives a run; restart it so each city's run repeats
             var input = new ScriptedInput();
             Input.Source = input;
@@ -87,7 +136,9 @@ public static class WindowedMatchBench
             var driver = go.AddComponent<Driver>();
             driver.Input = input;
             driver.Frames = frames;
+            driver.Prepare(frames);
             driver.Profiler = profiler;
+            driver.Types = types;
             driver.ShotPath = shots is null ? null : Path.Combine(shots, $"windowed-city-{city}.png");
             // The executable's loop, with the limiter off; the loading scene and set-up come first, and the driver
             // quits once it has its frames (the cap only guards against a match that never starts).
@@ -113,23 +164,24 @@ public static class WindowedMatchBench
             if (driver.FrameMs.Count < frames)
             {
                 Console.Error.WriteLine($"{name}: the match did not run its frames ({driver.FrameMs.Count} of {frames})");
-                return false;
+                return null;
             }
 
             double[] t = driver.FrameMs.ToArray();
-            Array.Sort(t);
-            double median = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
-            double mean = t.Average();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{name,-18} median {median:F2} ms ({1000 / median:F1} fps), p95 {p95:F2} ms, mean {mean:F2} ms, process CPU {driver.CpuMs / t.Length:F2} ms/frame ({driver.CpuMs / driver.WallMs:F1} cores); " +
+                $"  {name,-18} process CPU {driver.CpuMs / t.Length:F2} ms/frame ({driver.CpuMs / driver.WallMs:F1} cores); " +
                 $"draw calls {Median(driver.DrawCalls)}, objects drawn {Median(driver.Objects)} of {driver.Renderers} renderers, " +
-                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}"));
+                $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}, shadow texel {driver.ShadowTexel:F3} units"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
-                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main-thread {driver.Bytes / t.Length} B/frame; " +
+                $"  {"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
+                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main thread {AllocLine(driver.FrameBytes)}; " +
                 $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
             profiler?.Print(t.Length, 30);
-            return true;
+            types?.Stop();
+            types?.Print();
+            long[] fb = driver.FrameBytes.ToArray();
+            Array.Sort(fb);
+            return new CityResult(t, fb.Length == 0 ? 0 : fb[fb.Length / 2], AllocLine(driver.FrameBytes));
         }
         finally
         {
@@ -138,6 +190,16 @@ public static class WindowedMatchBench
             Log.CloseFile();
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }
+    }
+
+    /// <summary>Bytes per frame frame by frame: how many frames allocate, the median, the worst and the mean.</summary>
+    internal static string AllocLine(List<long> perFrame)
+    {
+        if (perFrame.Count == 0) return "no frames";
+        long[] a = perFrame.ToArray();
+        Array.Sort(a);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"{a.Count(b => b > 0)} of {a.Length} frames allocate, median {a[a.Length / 2]} B, worst {a[^1]} B, mean {a.Average():F1} B/frame");
     }
 
     static int Median(List<int> v)
@@ -182,13 +244,29 @@ public static class WindowedMatchBench
         public ScriptedInput Input = null!;
         public int Frames;
         public FrameProfiler? Profiler;
+        public AllocationTypes? Types;
         public string? ShotPath;
         public CapturingDrawer? Drawer;
-        public readonly List<double> FrameMs = [];
-        public readonly List<double> RenderCpu = [];
-        public readonly List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
+        // Sized up front (see Prepare) so that recording allocates nothing during the measured frames.
+        public List<double> FrameMs = [], RenderCpu = [];
+        public List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
+        public List<long> FrameBytes = [];
+
+        public void Prepare(int frames)
+        {
+            FrameMs = new(frames + 1);
+            RenderCpu = new(frames + 1);
+            DrawCalls = new(frames + 1);
+            Objects = new(frames + 1);
+            Batches = new(frames + 1);
+            Casters = new(frames + 1);
+            Tris = new(frames + 1);
+            FrameBytes = new(frames + 1);
+        }
+
         public double Collect, Shadow, Scene, Blit;
         public long Bytes;
+        public float ShadowTexel;
         public int Renderers;
         public int Level;
         public float Moved;
@@ -224,6 +302,7 @@ public static class WindowedMatchBench
                     _radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
                     Input.Touch(0, _press);
                     Profiler?.Install();
+                    Types?.Start();
                     CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                     WallStart = _clock.Elapsed;
                 }
@@ -243,7 +322,9 @@ public static class WindowedMatchBench
                     Shadow += RenderStats.ShadowPassMs;
                     Scene += RenderStats.ScenePassMs;
                     Blit += RenderStats.BlitMs;
+                    ShadowTexel = RenderStats.ShadowTexelSize;
                     Bytes += bytes - _lastBytes;
+                    FrameBytes.Add(bytes - _lastBytes);
                 }
 
                 _sampled++;

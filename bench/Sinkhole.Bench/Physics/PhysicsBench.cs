@@ -1,17 +1,26 @@
 using System.Diagnostics;
 using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Hosting;
 using Sinkhole.Engine.Physics;
+using Sinkhole.Game.Match.Ground;
+using JBody = Jitter2.Dynamics.RigidBody;
 using P = Sinkhole.Engine.Physics.Physics;
+using Rigidbody = Sinkhole.Engine.Physics.Rigidbody;
 
 namespace Sinkhole.Bench;
 
 /// <summary>
-/// A match-sized physics world stepped headless: a ground grid of pooled boxes rebuilt every step around 13
-/// moving hole circles, 1,500 resting destroyables, 50 falling ones, 13 hole triggers and one overlap-sphere
-/// query per hole per step. Reports milliseconds per physics step (grid rebuild, queries and solver step) and
-/// bytes allocated per step.
+/// A match-sized physics world stepped headless: the game's own ground grid (pooled boxes rebuilt every step around
+/// 13 moving hole circles), 1,500 resting destroyables, 50 falling ones, 13 hole triggers and one overlap-sphere
+/// query per hole per step; beside it, interleaved step by step, the same bodies in a raw Jitter2 world (ground
+/// boxes as they stand after set-up, the holes as kinematic spheres that only report overlaps). Reports milliseconds
+/// per step of each, the cold first step, our split (grid rebuild, queries, physics step) and bytes per step.
 /// Options: "steps=N" (default 1000), "warmup=N" (default 1000: code compiled, every hole once round its orbit), "holes=N" (default 13), "seed=N",
 /// "index=tree" (static colliders in the solver's tree instead of the uniform grid).
 /// </summary>
@@ -27,9 +36,13 @@ public static class PhysicsBench
         bool tree = args.Contains("index=tree");
         PhysicsWorld.DefaultIndex = tree ? StaticIndex.Tree : StaticIndex.Grid;
         var world = new BenchWorld(holes, seed);
+        using var raw = new RawWorld(world, seed);
         using var allocations = args.Contains("alloc") ? new AllocationListener() : null;
+
+        double coldOurs = TimeOnce(world.Step), coldRaw = TimeOnce(raw.Step);
+        world.ResetCounters();
         int calls = 0, gcs = 0;
-        var r = Measure.Run(warmup, steps, () =>
+        var (baseline, subject) = Measure.Interleaved(warmup, steps, raw.Step, () =>
         {
             if (calls++ == warmup)
             {
@@ -40,14 +53,25 @@ public static class PhysicsBench
         });
         gcs = GC.CollectionCount(0) - gcs;
         allocations?.Print();
-        Measure.Print($"physics step, statics in the {(tree ? "solver's tree" : "uniform grid")} ({world.Describe()})", r);
+        Console.WriteLine($"physics step, statics in the {(tree ? "solver's tree" : "uniform grid")} ({world.Describe()}); raw world: {raw.Describe()}");
+        Console.WriteLine($"  cold first step: ours {coldOurs:F3} ms, raw {coldRaw:F3} ms");
+        Measure.PrintPair("raw Jitter2 step", baseline, "our step (grid rebuild + queries + physics step)", subject);
+        double simulate = world.SimulateMs / steps;
+        Console.WriteLine($"  our physics step alone (mean) {simulate:F3} ms = {simulate / baseline.MeanMs:F2}x the raw step (mean {baseline.MeanMs:F3} ms)");
         Console.WriteLine($"  measured steps, mean ms: grid rebuild {world.GridMs / steps:F3}, queries {world.QueryMs / steps:F3}, " +
-                          $"physics step {world.SimulateMs / steps:F3}; bytes per step: grid rebuild {world.GridBytes / (double)steps:F1}, " +
+                          $"physics step {simulate:F3}; bytes per step: grid rebuild {world.GridBytes / (double)steps:F1}, " +
                           $"queries {world.QueryBytes / (double)steps:F1}, physics step {world.SimulateBytes / (double)steps:F1}");
-        Console.WriteLine($"  ground boxes in use at the end: {world.Grid.ActiveBoxes}, boxes made: {world.Grid.BoxesMade}, " +
-                          $"trigger calls: {world.TriggerCalls}, overlap results: {world.OverlapResults}, " +
-                          $"box switches per step: {world.Grid.Toggles / (double)(warmup + steps + 1):F1}, garbage collections while measuring: {gcs}");
+        Console.WriteLine($"  ground boxes in the pool at the end: {GroundCollider.PoolCount}, " +
+                          $"trigger calls: {world.TriggerCalls}, overlap results: {world.OverlapResults}, raw overlap pairs: {raw.Overlaps}, " +
+                          $"garbage collections while measuring: {gcs}");
         return 0;
+    }
+
+    static double TimeOnce(Action body)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        body();
+        return Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
     }
 
     /// <summary>Samples what allocates (the runtime reports about every 100 KB) for the "alloc" option.</summary>
@@ -94,12 +118,13 @@ public static class PhysicsBench
     {
         const int Destroyable = 8, Player = 9, RealGround = 11;
         readonly Transform[] _holes;
-        readonly float[] _angle, _speed, _orbit;
+        readonly float[] _angle, _angle0, _speed, _orbit;
         readonly Vector3[] _center;
         readonly List<Rigidbody> _falling = new();
         readonly Collider[] _buffer = new Collider[64];
         readonly Random _rng;
-        public readonly BenchGrid Grid;
+        public readonly Grid Grid;
+        readonly List<Transform> _targets = new();
         public double GridMs, QueryMs, SimulateMs;
         public long GridBytes, QueryBytes, SimulateBytes;
         public int TriggerCalls, OverlapResults;
@@ -110,9 +135,12 @@ public static class PhysicsBench
             _rng = new Random(seed);
             P.IgnoreLayerCollision(Player, RealGround);
             P.IgnoreLayerCollision(Player, Player);
-            Grid = new BenchGrid(-10, -10, 320, 330, 10, 0f);
+            Grid = new GameObject("Grid").AddComponent<Grid>();
+            Grid.maxSubdivisionLevel = 10;
+            Grid.Init();
+            Grid.SetBorders(new Vector2(-10f, 310f), new Vector2(-10f, 320f), 0f, 0f);
             _holes = new Transform[holes];
-            _angle = new float[holes]; _speed = new float[holes]; _orbit = new float[holes];
+            _angle = new float[holes]; _angle0 = new float[holes]; _speed = new float[holes]; _orbit = new float[holes];
             _center = new Vector3[holes];
             for (int i = 0; i < holes; i++)
             {
@@ -129,8 +157,8 @@ public static class PhysicsBench
                 _center[i] = new Vector3(30 + 260 * _rng.NextSingle(), 0, 30 + 270 * _rng.NextSingle());
                 _orbit[i] = 10 + 20 * _rng.NextSingle();
                 _speed[i] = (8f + 4 * _rng.NextSingle()) / _orbit[i];
-                _angle[i] = 6.283f * _rng.NextSingle();
-                Grid.Targets.Add(go.Transform);
+                _angle[i] = _angle0[i] = 6.283f * _rng.NextSingle();
+                _targets.Add(go.Transform);
             }
             for (int i = 0; i < 1500; i++)
             {
@@ -153,8 +181,15 @@ public static class PhysicsBench
                 _falling.Add(rb);
                 Drop(rb, i);
             }
-            Grid.Generate();
+            Grid.GenerateGrid(_targets);
         }
+
+        public IReadOnlyList<Transform> Holes => _holes;
+        public IReadOnlyList<Rigidbody> Falling => _falling;
+        public Vector3 HoleCenter(int i) => _center[i];
+        public float HoleOrbit(int i) => _orbit[i];
+        public float HoleSpeed(int i) => _speed[i];
+        public float HoleAngle0(int i) => _angle0[i];
 
         public void ResetCounters()
         {
@@ -163,7 +198,7 @@ public static class PhysicsBench
         }
 
         public string Describe() =>
-            $"{_holes.Length} holes, {_resting} resting, {_falling.Count} falling, grid max level {Grid.MaxLevel}";
+            $"{_holes.Length} holes, {_resting} resting, {_falling.Count} falling, grid max level {Grid.maxSubdivisionLevel}";
 
         void Drop(Rigidbody rb, int i)
         {
@@ -187,7 +222,7 @@ public static class PhysicsBench
                 _angle[i] += _speed[i] * dt;
                 _holes[i].Position = _center[i] + new Vector3(MathF.Cos(_angle[i]) * _orbit[i], 0, MathF.Sin(_angle[i]) * _orbit[i]);
             }
-            Grid.Generate();
+            Grid.GenerateGrid(_targets);
             long t1 = Stopwatch.GetTimestamp();
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             int mask = 1 << Destroyable;
@@ -208,164 +243,107 @@ public static class PhysicsBench
     }
 
     /// <summary>
-    /// The ground tiling: a quadtree over the play area, refined along every hole's circle; every cell no circle
-    /// touches carries one pooled box, 100 deep with its top at the ground height.
+    /// The bench world's bodies in a raw Jitter2 world with our solver settings: the ground boxes and resting props as
+    /// they stand after set-up (static and kinematic), the falling boxes dynamic and dropped again the same way, the
+    /// holes as kinematic spheres on the same orbits whose pairs are only counted (as our triggers report overlaps).
     /// </summary>
-    internal sealed class BenchGrid
+    internal sealed class RawWorld : IBroadPhaseFilter, IDisposable
     {
-        enum State { NoChange, Active, Inactive, InactiveForChildren }
+        readonly World _world;
+        readonly BenchWorld _ours;
+        readonly JBody[] _holes;
+        readonly float[] _angle;
+        readonly List<JBody> _falling = new();
+        readonly HashSet<JBody> _holeBodies = new();
+        readonly Random _rng;
+        int _statics, _kinematic;
+        public int Overlaps;
 
-        sealed class Cell
+        public RawWorld(BenchWorld ours, int seed)
         {
-            public int Level;
-            public float X, Y, W, H;
-            public readonly Cell[] Kids = new Cell[4];
-            public bool HasKids;
-            public BoxCollider? Box;
-            public State State;
-        }
-
-        public readonly List<Transform> Targets = new();
-        public readonly int MaxLevel;
-        public int ActiveBoxes, BoxesMade;
-        public long Toggles;
-        readonly Stack<BoxCollider> _pool = new();
-        readonly Stack<Cell>[] _cells;
-        readonly Cell _root;
-        readonly float _height;
-        readonly GameObject _parent = new("GridParent");
-
-        public BenchGrid(float x, float z, float w, float h, int maxLevel, float height)
-        {
-            MaxLevel = maxLevel;
-            _height = height;
-            _cells = new Stack<Cell>[maxLevel + 1];
-            for (int i = 0; i <= maxLevel; i++)
+            _ours = ours;
+            _rng = new Random(seed + 1);
+            _world = new World { SubstepCount = 1, SolverIterations = (8, 4), AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
+            _world.Gravity = new JVector(0f, -9.81f, 0f);
+            _world.BroadPhaseFilter = this;
+            var falling = new HashSet<Rigidbody>(ours.Falling);
+            foreach (var box in GameObject.FindObjectsOfType<BoxCollider>())
             {
-                // Cells for a whole match up front, so the rebuild allocates nothing.
-                int n = i < 4 ? 1 << (2 * i) : 4096;
-                _cells[i] = new Stack<Cell>(n);
-                for (int k = 0; k < n; k++) _cells[i].Push(new Cell());
+                if (!box.Enabled || box.AttachedRigidbody is { } rb && falling.Contains(rb)) continue;
+                var b = box.Bounds;
+                var body = _world.CreateRigidBody();
+                body.AddShape(new BoxShape(b.Size.X, b.Size.Y, b.Size.Z));
+                body.Position = new JVector(b.Center.X, b.Center.Y, b.Center.Z);
+                body.MotionType = box.AttachedRigidbody == null ? MotionType.Static : MotionType.Kinematic;
+                if (box.AttachedRigidbody == null) _statics++; else _kinematic++;
             }
-            for (int i = 0; i < 2500; i++) _pool.Push(MakeBox());
-            _root = NewCell(x, z, w, h, 0);
-        }
-
-        BoxCollider MakeBox()
-        {
-            var go = new GameObject("Box") { Layer = 11 };
-            go.Transform.SetParent(_parent.Transform, false);
-            go.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);
-            var box = go.AddComponent<BoxCollider>();
-            box.Enabled = false;
-            BoxesMade++;
-            return box;
-        }
-
-        Cell NewCell(float x, float y, float w, float h, int level)
-        {
-            var c = _cells[level].Count > 0 ? _cells[level].Pop() : new Cell();
-            c.Level = level; c.X = x; c.Y = y; c.W = w; c.H = h; c.State = State.NoChange; c.HasKids = false; c.Box = null;
-            return c;
-        }
-
-        public void Generate()
-        {
-            foreach (var t in Targets)
+            foreach (var f in ours.Falling)
             {
-                var p = t.Position;
-                DisableIntersections(_root, p.X, p.Z, t.LocalScale.X / 2);
+                var body = _world.CreateRigidBody();
+                body.AddShape(new BoxShape(0.8f));
+                var p = f.Transform.Position;
+                body.Position = new JVector(p.X, p.Y, p.Z);
+                _falling.Add(body);
             }
-            ActivateMeshes(_root);
-        }
-
-        void DisableIntersections(Cell c, float px, float py, float r)
-        {
-            if (c.State == State.InactiveForChildren) return;
-            float cx = Math.Clamp(px, c.X, c.X + c.W), cy = Math.Clamp(py, c.Y, c.Y + c.H);
-            float dx = px - cx, dy = py - cy;
-            if (dx * dx + dy * dy < r * r)
+            _holes = new JBody[ours.Holes.Count];
+            _angle = new float[_holes.Length];
+            for (int i = 0; i < _holes.Length; i++)
             {
-                if (c.State is State.NoChange or State.Active) c.State = State.Inactive;
-                DropBox(c);
-                if (c.X < px - r || px + r < c.X + c.W || c.Y < py - r || py + r < c.Y + c.H)
-                {
-                    if (!c.HasKids) Subdivide(c);
-                    if (!c.HasKids) return;
-                    for (int i = 0; i < 4; i++) DisableIntersections(c.Kids[i], px, py, r);
-                }
-                else
-                {
-                    c.State = State.InactiveForChildren;
-                    DeactivateChildren(c);
-                }
+                var body = _world.CreateRigidBody();
+                body.AddShape(new SphereShape(ours.Holes[i].LocalScale.X * 0.5f));
+                body.MotionType = MotionType.Kinematic;
+                _angle[i] = ours.HoleAngle0(i);
+                body.Position = At(i);
+                _holes[i] = body;
+                _holeBodies.Add(body);
             }
-            else if (c.State == State.NoChange) c.State = State.Active;
         }
 
-        void ActivateMeshes(Cell c)
+        public string Describe() => $"{_statics} static boxes, {_kinematic} kinematic boxes, {_falling.Count} falling, {_holes.Length} hole spheres";
+
+        JVector At(int i)
         {
-            if (c.State == State.Active)
+            var c = _ours.HoleCenter(i);
+            float r = _ours.HoleOrbit(i);
+            return new JVector(c.X + MathF.Cos(_angle[i]) * r, 0f, c.Z + MathF.Sin(_angle[i]) * r);
+        }
+
+        public void Step()
+        {
+            float dt = Time.FixedDeltaTime;
+            for (int i = 0; i < _holes.Length; i++)
             {
-                if (c.Box == null)
-                {
-                    var box = _pool.Count > 0 ? _pool.Pop() : MakeBox();
-                    var t = box.Transform;
-                    t.LocalScale = new Vector3(c.W, c.H, 100);
-                    t.Position = new Vector3(c.X + c.W / 2, _height - 49.5f, c.Y + c.H / 2);
-                    box.Enabled = true;
-                    Toggles++;
-                    c.Box = box;
-                    ActiveBoxes++;
-                }
-                DeactivateChildren(c);
+                var before = At(i);
+                _angle[i] += _ours.HoleSpeed(i) * dt;
+                var after = At(i);
+                _holes[i].Position = after;
+                _holes[i].Velocity = (after - before) * (1f / dt);
             }
-            else if (c.HasKids)
-                for (int i = 0; i < 4; i++) ActivateMeshes(c.Kids[i]);
-            c.State = State.NoChange;
-        }
-
-        void DropBox(Cell c)
-        {
-            if (c.Box == null) return;
-            c.Box.Enabled = false;
-            Toggles++;
-            _pool.Push(c.Box);
-            c.Box = null;
-            ActiveBoxes--;
-        }
-
-        void Subdivide(Cell c)
-        {
-            if (c.Level >= MaxLevel || c.HasKids) return;
-            float w = c.W / 2, h = c.H / 2;
-            c.Kids[0] = NewCell(c.X, c.Y, w, h, c.Level + 1);
-            c.Kids[1] = NewCell(c.X + w, c.Y, w, h, c.Level + 1);
-            c.Kids[2] = NewCell(c.X, c.Y + h, w, h, c.Level + 1);
-            c.Kids[3] = NewCell(c.X + w, c.Y + h, w, h, c.Level + 1);
-            c.HasKids = true;
-        }
-
-        void DeactivateChildren(Cell c)
-        {
-            if (!c.HasKids) return;
-            for (int i = 0; i < 4; i++)
+            for (int i = 0; i < _falling.Count; i++)
             {
-                var child = c.Kids[i];
-                if (child.State is State.NoChange or State.Active) child.State = State.Inactive;
-                DropBox(child);
-                DeactivateChildren(child);
-                Free(child);
+                var b = _falling[i];
+                if (b.Position.Y >= -20) continue;
+                int h = i % _holes.Length;
+                var c = _ours.HoleCenter(h);
+                float a = 6.283f * _rng.NextSingle(), r = _ours.HoleOrbit(h);
+                b.Position = new JVector(c.X + MathF.Cos(a) * r, 3 + 10 * _rng.NextSingle(), c.Z + MathF.Sin(a) * r);
+                b.Velocity = JVector.Zero;
+                b.AngularVelocity = JVector.Zero;
             }
-            c.HasKids = false;
+            _world.Step(dt, false);
         }
 
-        void Free(Cell c)
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            c.State = State.NoChange;
-            c.Box = null;
-            c.HasKids = false;
-            _cells[c.Level].Push(c);
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b) return false;
+            if (_holeBodies.Contains(a.RigidBody) || _holeBodies.Contains(b.RigidBody))
+            {
+                Overlaps++;
+                return false;
+            }
+            return true;
         }
+
+        public void Dispose() => _world.Dispose();
     }
 }

@@ -10,15 +10,25 @@ namespace Sinkhole.Bench;
 /// <summary>
 /// Frame time of a match-sized scene in a real 1280x720 window (run under xvfb-run for software GL):
 /// a 320x330 city of 1,500 objects, 13 moving holes with ground openings, shadows on, a follow camera.
-/// Reports median and 95th-percentile frame time and draw calls at render scale 1.0 and 0.7.
-/// Options: [frames=600] [scales=1.0,0.7] [screenshot.png] [--no-shadows].
+/// Each render scale runs right after a bare-window baseline (clear, one full-window draw, present), the scales
+/// interleaved over several runs; reports median, p95, p99 and worst frame, the ratio to the baseline, draw calls,
+/// the render CPU split and bytes allocated per frame. Cap llvmpipe's threads (LP_NUM_THREADS) so runs compare.
+/// Options: [frames=600] [scales=1.0,0.7] [screenshot.png] [--runs N, default 3] [--no-shadows].
 /// </summary>
 public static class RenderBench
 {
     public static int Run(string[] args)
     {
         _shadows = !args.Contains("--no-shadows");
-        args = args.Where(a => a != "--no-shadows").ToArray();
+        int runs = 3;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) runs = Math.Max(1, r);
+            else if (!args[i].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[i]);
+        }
+
+        args = rest.ToArray();
         int frames = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 600;
         float[] scales = args.Length > 1
             ? args[1].Split(',').Select(s => float.Parse(s, CultureInfo.InvariantCulture)).ToArray()
@@ -30,20 +40,46 @@ public static class RenderBench
         }
 
         string? shot = args.Length > 2 ? args[2] : null;
-        foreach (float scale in scales) RunOnce(frames, scale, shot is null ? null : shot.Replace(".png", string.Create(CultureInfo.InvariantCulture, $"-{scale:F1}.png")));
+        Console.WriteLine($"Render bench at 1280x720, {frames} frames per scale, shadows {(_shadows ? "on" : "off")}, {runs} run(s) with the scales interleaved, " +
+            $"each after a bare-window baseline; {FrameStats.RasteriserThreads()}");
+        var warm = scales.ToDictionary(k => k, _ => new List<double>());
+        var bare = scales.ToDictionary(k => k, _ => new List<double>());
+        var cold = new Dictionary<float, FrameStats>();
+        for (int run = 0; run < runs; run++)
+        {
+            foreach (float scale in scales)
+            {
+                FrameStats b = BareWindow.Measure(300, out double[] bareMs);
+                bare[scale].AddRange(bareMs);
+                string? path = run > 0 || shot is null ? null : shot.Replace(".png", string.Create(CultureInfo.InvariantCulture, $"-{scale:F1}.png"));
+                double[] t = RunOnce(frames, scale, path);
+                FrameStats g = FrameStats.Of(t);
+                if (run == 0) cold[scale] = g;
+                if (run > 0 || runs == 1) warm[scale].AddRange(t);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  run {run + 1} scale {scale:F1}: {g}; {g.Ratio(b)}"));
+            }
+        }
+
+        foreach (float scale in scales)
+        {
+            FrameStats w = FrameStats.Of(warm[scale]), b = FrameStats.Of(bare[scale]);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"render scale {scale:F1}: warm {w}; {w.Ratio(b)}; cold median {cold[scale].Median:F2} ms, p95 {cold[scale].P95:F2} ms; bare window {b}"));
+        }
+
         return 0;
     }
 
     private static bool _shadows = true;
 
-    private static void RunOnce(int frames, float scale, string? screenshot)
+    private static double[] RunOnce(int frames, float scale, string? screenshot)
     {
         string dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-render");
         using var host = new WindowHost(new HostOptions { DataDir = dir, Seed = 1, FirstScene = null });
         host.Boot();
         Application.TargetFrameRate = 10_000; // uncapped: measure the frame, not the limiter
         RenderSettings.RenderScale = scale;
-        RenderSettings.ShadowResolution = 1024;
+        RenderSettings.ShadowResolution = RenderSettings.DefaultShadowResolution;
         RenderSettings.ShadowDistance = _shadows ? 80f : 0f;
         var recorder = BuildMatchScene();
         int warmup = 60;
@@ -51,12 +87,10 @@ public static class RenderBench
         host.Run(frames + warmup, screenshot);
 
         double[] t = recorder.FrameMs.ToArray();
-        Array.Sort(t);
-        double median = t[t.Length / 2], p95 = t[(int)(t.Length * 0.95)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"render scale {scale:F1}: {t.Length} frames, median {median:F2} ms ({1000 / median:F0} fps), p95 {p95:F2} ms, " +
-            $"draw calls {recorder.DrawCalls}, objects drawn {recorder.Objects} of {recorder.Total}, shadow casters {recorder.Casters}, " +
+            $"  scale {scale:F1}: draw calls {recorder.DrawCalls}, objects drawn {recorder.Objects} of {recorder.Total}, shadow casters {recorder.Casters}, " +
             $"render CPU {recorder.RenderCpuMedian:F2} ms median (mean collect {recorder.Collect / t.Length:F2}, shadow pass {recorder.Shadow / t.Length:F2}, scene pass {recorder.Scene / t.Length:F2}, blit {recorder.Blit / t.Length:F2}), allocated {recorder.Bytes / t.Length} B/frame"));
+        return t;
     }
 
     /// <summary>Records wall time per frame and moves the camera and the holes.</summary>

@@ -43,30 +43,44 @@ public static class SdkBench
             object payload = "data";
             int iterations = 20_000_000 / n;
 
-            double del = PerOp(iterations, () => multicast!());
-            double send = PerOp(iterations, () => QuorlenSDK.SendSDKEvent(key));
-            double sendData = PerOp(iterations, () => QuorlenSDK.SendSDKEvent(key, payload));
-            double inv = PerOp(iterations, () => invoker!());
+            // Each subject is timed in rounds interleaved with the delegate baseline; the ratio is the median of the
+            // rounds' ratios.
+            var (del, send, sendRatio) = PerOpAgainst(iterations, () => multicast!(), () => QuorlenSDK.SendSDKEvent(key));
+            var (_, sendData, dataRatio) = PerOpAgainst(iterations, () => multicast!(), () => QuorlenSDK.SendSDKEvent(key, payload));
+            var (_, inv, invRatio) = PerOpAgainst(iterations, () => multicast!(), () => invoker!());
             double bytes = BytesPerOp(iterations / 10, () => QuorlenSDK.SendSDKEvent(key));
             double bytesData = BytesPerOp(iterations / 10, () => QuorlenSDK.SendSDKEvent(key, payload));
-            Console.WriteLine($"  {n,3} listeners: delegate {del,8:F1} | send {send,8:F1} ({send / del:F2}x) | " +
-                $"send with data {sendData,8:F1} ({sendData / del:F2}x) | invoker {inv,8:F1} ({inv / del:F2}x) | " +
+            Console.WriteLine($"  {n,3} listeners: delegate {del,8:F1} | send {send,8:F1} ({sendRatio:F2}x) | " +
+                $"send with data {sendData,8:F1} ({dataRatio:F2}x) | invoker {inv,8:F1} ({invRatio:F2}x) | " +
                 $"alloc {bytes:F1} B, with data {bytesData:F1} B");
         }
         QuorlenSDK.ResetForTests();
     }
 
-    static double PerOp(int iterations, Action body)
+    /// <summary>ns per call of a baseline and a subject, timed in 11 alternating rounds: the medians of each and the
+    /// median of the per-round ratios.</summary>
+    static (double Baseline, double Subject, double Ratio) PerOpAgainst(int iterations, Action baseline, Action subject)
     {
-        for (int i = 0; i < Math.Min(iterations, 100_000); i++) body();
-        double best = double.MaxValue;
-        for (int round = 0; round < 5; round++)
+        for (int i = 0; i < Math.Min(iterations, 100_000); i++) { baseline(); subject(); }
+        const int Rounds = 11;
+        var b = new double[Rounds];
+        var s = new double[Rounds];
+        var ratio = new double[Rounds];
+        for (int round = 0; round < Rounds; round++)
         {
-            long t0 = Stopwatch.GetTimestamp();
-            for (int i = 0; i < iterations; i++) body();
-            best = Math.Min(best, Stopwatch.GetElapsedTime(t0).TotalNanoseconds / iterations);
+            if ((round & 1) == 0) { b[round] = Block(iterations, baseline); s[round] = Block(iterations, subject); }
+            else { s[round] = Block(iterations, subject); b[round] = Block(iterations, baseline); }
+            ratio[round] = s[round] / b[round];
         }
-        return best;
+        Array.Sort(b); Array.Sort(s); Array.Sort(ratio);
+        return (b[Rounds / 2], s[Rounds / 2], ratio[Rounds / 2]);
+    }
+
+    static double Block(int iterations, Action body)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        for (int i = 0; i < iterations; i++) body();
+        return Stopwatch.GetElapsedTime(t0).TotalNanoseconds / iterations;
     }
 
     static double BytesPerOp(int iterations, Action body)

@@ -20,25 +20,16 @@ public static class TweenBench
         host.Boot();
         const float dt = 1f / 60f;
 
-        // 1. Float values through getter and setter closures.
-        var values = new float[n];
-        for (int i = 0; i < n; i++)
-        {
-            int k = i;
-            Tween.To(() => values[k], v => values[k] = v, 10f + i % 7, 0.5f + (i % 13) * 0.1f)
-                .SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
-        }
+        // Each tween pass is timed in one loop with the plain loop that does its work by hand (one sample of each
+        // per round), so both meet the same machine load.
         var system = TweenSystem.Instance;
-        var tweens = Measure.Run(200, 2000, system.Update);
-        Measure.Print($"tween pass, {n} float tweens", tweens);
-
         var start = new float[n];
         var end = new float[n];
         var dur = new float[n];
         var elapsed = new float[n];
         var plainValues = new float[n];
         for (int i = 0; i < n; i++) { end[i] = 10f + i % 7; dur[i] = 0.5f + (i % 13) * 0.1f; }
-        var plain = Measure.Run(200, 2000, () =>
+        void PlainFloats()
         {
             for (int i = 0; i < plainValues.Length; i++)
             {
@@ -49,41 +40,57 @@ public static class TweenBench
                 if ((cycle & 1) == 1) t = 1f - t;
                 plainValues[i] = start[i] + (end[i] - start[i]) * Easing.Evaluate(Ease.OutQuad, t);
             }
-        });
-        Measure.Print($"plain loop, {n} values", plain);
-        Report("float", n, tweens, plain);
+        }
+
+        // 1. Float values through getter and setter closures.
+        var values = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            int k = i;
+            Tween.To(() => values[k], v => values[k] = v, end[i], dur[i]).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        }
+        var (plain, tweens) = Measure.Interleaved(200, 2000, PlainFloats, system.Update);
+        Report($"float, closures ({n} tweens)", n, tweens, plain);
         Tween.KillAll();
         host.Step();
 
-        // 2. Transform positions through the shortcut (no closures), against setting them by hand.
+        // 2. The same float values through a typed access (a struct: array and index), no delegate per frame.
+        Array.Clear(values);
+        for (int i = 0; i < n; i++)
+            Tween.To(new Slot(values, i), end[i], dur[i]).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        var (plainTyped, typed) = Measure.Interleaved(200, 2000, PlainFloats, system.Update);
+        Report($"float, typed access ({n} tweens)", n, typed, plainTyped);
+        Tween.KillAll();
+        host.Step();
+
+        // 3. Transform positions through the shortcut (no closures), against setting them by hand.
         var transforms = new Transform[n];
         for (int i = 0; i < n; i++)
         {
             transforms[i] = new GameObject("t" + i).Transform;
             transforms[i].TweenLocalPosition(new Vector3(i % 5, 1f, 2f), 0.5f + (i % 13) * 0.1f).SetLoops(-1, LoopType.Yoyo);
         }
-        var trTweens = Measure.Run(200, 1000, system.Update);
-        Measure.Print($"tween pass, {n} transform tweens", trTweens);
-        Tween.KillAll();
-        host.Step();
         Array.Clear(elapsed);
         var trStart = new Vector3[n];
         var trEnd = new Vector3[n];
         for (int i = 0; i < n; i++) { trStart[i] = transforms[i].LocalPosition; trEnd[i] = new Vector3(i % 5, 1f, 2f); }
-        var trPlain = Measure.Run(200, 1000, () =>
+        var trHand = new Transform[n];
+        for (int i = 0; i < n; i++) trHand[i] = new GameObject("h" + i).Transform;
+        var (trPlain, trTweens) = Measure.Interleaved(200, 1000, () =>
         {
-            for (int i = 0; i < transforms.Length; i++)
+            for (int i = 0; i < trHand.Length; i++)
             {
                 float e = elapsed[i] += dt;
                 float d = dur[i];
                 int cycle = (int)(e / d);
                 float t = (e - cycle * d) / d;
                 if ((cycle & 1) == 1) t = 1f - t;
-                transforms[i].LocalPosition = Vector3.Lerp(trStart[i], trEnd[i], Easing.Evaluate(Ease.OutQuad, t));
+                trHand[i].LocalPosition = Vector3.Lerp(trStart[i], trEnd[i], Easing.Evaluate(Ease.OutQuad, t));
             }
-        });
-        Measure.Print($"plain loop, {n} transforms", trPlain);
-        Report("transform", n, trTweens, trPlain);
+        }, system.Update);
+        Report($"transform ({n} tweens)", n, trTweens, trPlain);
+        Tween.KillAll();
+        host.Step();
 
         // 3. A whole headless frame with the transform tweens running.
         for (int i = 0; i < n; i++)
@@ -118,7 +125,16 @@ public static class TweenBench
     static void Report(string kind, int n, Measure.Result tween, Measure.Result plain)
     {
         double tn = tween.MedianMs * 1e6 / n, pn = plain.MedianMs * 1e6 / n;
+        Measure.PrintPair("plain loop", plain, "tween pass", tween);
         Console.WriteLine($"{kind}: {tn:F1} ns per tween per frame vs {pn:F1} ns plain ({tn / pn:F2}x); " +
                           $"allocated per frame: {tween.BytesPerSample:F1} B (plain {plain.BytesPerSample:F1} B)");
+    }
+
+    /// <summary>One slot of an array as a typed tween access.</summary>
+    readonly struct Slot(float[] values, int index) : ITweenAccess<float>
+    {
+        public bool CanRead => true;
+        public float Read() => values[index];
+        public void Write(float value) => values[index] = value;
     }
 }

@@ -116,8 +116,10 @@ public static class AtomicFile
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS()) return;
         int fd = open(dir, 0 /* O_RDONLY */);
         if (fd < 0) return;
-        fsync(fd);
-        close(fd);
+        // The file itself is flushed and renamed; a folder that cannot be flushed only leaves the rename less sure to
+        // survive a power loss, so it is reported and the save goes on.
+        if (fsync(fd) != 0) Log.Warning($"The folder {dir} could not be flushed to disk (error {Marshal.GetLastPInvokeError()}); the last save may not survive a power loss.");
+        _ = close(fd);
     }
 
     [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);

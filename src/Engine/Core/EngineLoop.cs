@@ -36,11 +36,12 @@ public interface IFrameDrawer
 
 /// <summary>
 /// The frame. Order, the same in both hosts:
-///  1. input; 2. physics steps (0..n: FixedUpdate calls, systems' FixedStep, WaitForFixedUpdate routines);
-///  3. pending Start calls; 4. Update calls; 5. routines and delayed calls; 6. systems' Update (tweens, animators);
-///  7. LateUpdate calls, systems' LateUpdate; 8. drawing (window host only); 9. immediate-mode GUI;
-///  10. end-of-frame routines; 11. scene loads; 12. deferred destroys; 13. systems' EndFrame.
-/// Start runs before the physics steps too, so an object's first FixedUpdate also follows its Start.
+///  1. input; 2. the main-thread queue and log lines from other threads; 3. pending Start calls;
+///  4. physics steps (0..n: FixedUpdate calls, systems' FixedStep, WaitForFixedUpdate routines; Starts queued by a
+///  step run before the next); 5. Update calls; 6. routines and delayed calls; 7. systems' Update (tweens,
+///  animators); 8. LateUpdate calls, systems' LateUpdate; 9. drawing (window host only); 10. immediate-mode GUI;
+///  11. end-of-frame routines; 12. scene loads, then deferred destroys, then systems' EndFrame.
+/// Pending Starts run again just before the Update calls, so an object made during the physics steps starts first.
 /// </summary>
 public static class EngineLoop
 {

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text;
 
 namespace Sinkhole.Engine;
@@ -101,7 +102,7 @@ public static class Log
     {
         lock (s_fileLock)
         {
-            var stamp = DateTime.UtcNow.ToString("HH:mm:ss.fff");
+            var stamp = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
             if (EchoToConsole) Console.Error.WriteLine($"{stamp} {TypeLabel(type)} {message}");
             if (s_file == null) return;
             if (type == s_lastType && message == s_lastMessage)
@@ -225,7 +226,7 @@ public static class Log
     {
         if (s_file != null)
         {
-            var stamp = DateTime.UtcNow.ToString("HH:mm:ss.fff");
+            var stamp = DateTime.UtcNow.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
             FlushRepeatsLocked(stamp);
             if (s_dropped > 0) WriteRawLocked($"{stamp} [Warning] {s_dropped} log lines were dropped after the size cap.");
             var file = s_file;
@@ -250,23 +251,4 @@ public static class Log
         MessageReceivedThreaded = null;
         s_queue.Clear();
     }
-}
-
-/// <summary>Hands work from any thread to the main thread; it runs at the start of the next frame.</summary>
-public static class MainThread
-{
-    static readonly ConcurrentQueue<Action> s_queue = new();
-
-    public static void Post(Action action) => s_queue.Enqueue(action);
-
-    internal static void Drain()
-    {
-        while (s_queue.TryDequeue(out var a))
-        {
-            try { a(); }
-            catch (Exception e) { Log.Exception(e); }
-        }
-    }
-
-    internal static void Reset() => s_queue.Clear();
 }

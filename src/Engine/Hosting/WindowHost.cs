@@ -28,6 +28,7 @@ public sealed class WindowHost : Host, IFrameDrawer
     public WindowHost(HostOptions? options = null, string title = "Sinkhole", int width = DefaultWidth, int height = DefaultHeight)
         : base(options, headless: false)
     {
+        KeepGlLibrariesLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampled back buffer: the 3D scene is drawn into its own single-sampled texture and only
         // stretched onto the window, so samples would only smooth UI quad borders, yet on a software GL they cost
@@ -47,6 +48,22 @@ public sealed class WindowHost : Host, IFrameDrawer
         Application.ClipboardSetter = Raylib.SetClipboardText;
         Input.Source = new MouseBackend();
         Time.Clock = () => _clock.Elapsed.TotalSeconds;
+    }
+
+    static bool s_glPinned;
+
+    /// <summary>
+    /// Closing a window unloads the GL and X libraries the window layer opened, and the next window loads them
+    /// again, often at other addresses; GL entry points kept from the first window then point into unmapped memory
+    /// and the next window's set-up crashes (seen with several windows in one process, as in the tests and the
+    /// benchmarks, under Mesa). One reference of our own keeps them mapped for the life of the process.
+    /// </summary>
+    static void KeepGlLibrariesLoaded()
+    {
+        if (s_glPinned || !OperatingSystem.IsLinux()) return;
+        s_glPinned = true;
+        foreach (var name in new[] { "libGLX.so.0", "libGL.so.1", "libX11.so.6" })
+            System.Runtime.InteropServices.NativeLibrary.TryLoad(name, out _);
     }
 
     /// <summary>Runs until the window closes or the game quits, or for <paramref name="frames"/> frames.

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -12,7 +13,7 @@ internal enum ShapeKind { Box, Sphere, Capsule }
 /// Static colliders all share one body at the origin, so their pose here is their world pose.
 /// Parameters are mutable so a resize or move needs no new shape.
 /// </summary>
-internal sealed class ColliderShape : RigidBodyShape
+internal sealed class ColliderShape : RigidBodyShape, IUpdatableBoundingBox
 {
     public readonly Collider Owner;
 
@@ -37,6 +38,23 @@ internal sealed class ColliderShape : RigidBodyShape
     bool _rotated;
 
     public ColliderShape(Collider owner) => Owner = owner;
+
+    /// <summary>
+    /// Room added around the world box while the broad phase re-inserts the shape (zero otherwise), so a shape
+    /// moved by hand a little at a time stays inside the box the tree holds for it for several steps.
+    /// </summary>
+    public float TreeMargin;
+
+    // The tree recomputes the box through this interface just before it inserts the shape; everyone else sees
+    // the exact box.
+    void IUpdatableBoundingBox.UpdateWorldBoundingBox(float dt)
+    {
+        UpdateWorldBoundingBox(dt);
+        if (TreeMargin <= 0) return;
+        var box = WorldBoundingBox;
+        var m = new JVector(TreeMargin, TreeMargin, TreeMargin);
+        WorldBoundingBox = new JBoundingBox(box.Min - m, box.Max + m);
+    }
 
     public void SetPose(Vector3 position, Quaternion rotation)
     {

@@ -385,13 +385,58 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         if (!rb._active || rb._body == null) return;
         var t = rb.Transform;
         var b = rb._body;
-        b.Position = ColliderShape.J(t.Position);
-        b.Orientation = ColliderShape.JQ(t.Rotation);
+        var p = t.Position;
+        var q = t.Rotation;
+        if (b.MotionType == MotionType.Kinematic) PlaceKinematic(b, p, q);
+        else
+        {
+            b.Position = ColliderShape.J(p);
+            b.Orientation = ColliderShape.JQ(q);
+        }
         rb._syncedVersion = Version(t);
-        rb._prevPosition = rb._currPosition = t.Position;
-        rb._prevRotation = rb._currRotation = t.Rotation;
+        rb._prevPosition = rb._currPosition = p;
+        rb._prevRotation = rb._currRotation = q;
         foreach (var c in rb._colliders) SyncCollider(c, force: false);
     }
+
+    /// <summary>
+    /// Puts a kinematic body at a pose set by hand: what the solver does when its position or orientation is set
+    /// (drop cached contact points, re-place the shapes in the broad phase, wake the body), done once for both and
+    /// not at all for an unchanged pose. A shape still inside the box the broad phase holds for it stays where it
+    /// is in the tree; one that left it goes back in with room for ten more moves of the same length.
+    /// </summary>
+    void PlaceKinematic(JBody b, Vector3 p, Quaternion q)
+    {
+        ref var data = ref b.Data;
+        var from = ColliderShape.V(data.Position);
+        if (from == p && ColliderShape.Q(data.Orientation) == q) return;
+        data.Position = ColliderShape.J(p);
+        data.Orientation = ColliderShape.JQ(q);
+        b.ClearContactCache();
+        float margin = Math.Clamp(Vector3.Distance(from, p) * KinematicTreeSteps, MinTreeMargin, MaxTreeMargin);
+        var tree = Solver.DynamicTree;
+        var shapes = b.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            shape.UpdateWorldBoundingBox(0);
+            var box = shape.WorldBoundingBox;
+            if (tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(in box)) continue;
+            if (shape is ColliderShape cs)
+            {
+                cs.TreeMargin = margin;
+                try { tree.Update(cs); }
+                finally { cs.TreeMargin = 0; }
+                cs.UpdateWorldBoundingBox(0);
+            }
+            else tree.Update(shape);
+        }
+        b.SetActivationState(true);
+    }
+
+    /// <summary>Moves of the last length a hand-placed kinematic shape may make before the tree re-inserts it.</summary>
+    const float KinematicTreeSteps = 10f;
+    const float MinTreeMargin = 0.05f, MaxTreeMargin = 2f;
 
     /// <summary>Brings a collider's shape up to date with its transform and geometry.</summary>
     void SyncCollider(Collider c, bool force)
@@ -601,7 +646,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             }
         }
         _moved.RemoveRange(0, taken);
-        if (_syncBodies.Count > 1) _syncBodies.Sort(s_bodyOrder);
+        if (_syncBodies.Count > _bodies.Count / 8) CollectMarked(stamp);
+        else if (_syncBodies.Count > 1) _syncBodies.Sort(s_bodyOrder);
         if (_syncStatics.Count > 1) _syncStatics.Sort(s_colliderOrder);
         SyncBodies(_syncBodies);
         var colliders = _syncStatics;
@@ -612,6 +658,15 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         }
         _syncBodies.Clear();
         _syncStatics.Clear();
+    }
+
+    /// <summary>Many bodies to sync (moving traffic): the marked ones in list order by one pass over the list, cheaper than sorting them.</summary>
+    void CollectMarked(int stamp)
+    {
+        _syncBodies.Clear();
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i]._syncMark == stamp) _syncBodies.Add(bodies[i]);
     }
 
     void MarkForSync(Rigidbody rb, int stamp)

@@ -86,13 +86,15 @@ public sealed class Ground : Behaviour
 
     internal void Collect(RenderFrame frame)
     {
+        Vector4[] openings = frame.RentOpenings(MaxOpenings);
+        _openings.AsSpan(0, _count).CopyTo(openings);
         frame.Grounds.Add(new GroundItem
         {
             Mesh = Mesh,
             Material = Material,
             World = Transform.LocalToWorldMatrix,
             Height = Height,
-            Openings = (Vector4[])_openings.Clone(),
+            Openings = openings,
             OpeningCount = _count,
             PitDepth = Math.Max(0.1f, PitDepth),
             PitColor = PitColor,

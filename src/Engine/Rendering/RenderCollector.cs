@@ -49,15 +49,18 @@ internal static class RenderCollector
             highest = MathF.Max(highest, r.Bounds.Max.Y);
         }
 
+        float groundTop = float.NegativeInfinity;
         foreach (Ground g in RenderWorld.Grounds)
         {
             if (g.IsActiveAndEnabled && (mask & (1 << (g.GameObject.Layer & 31))) != 0) {
                 lowest = MathF.Min(lowest, g.Height - Math.Max(0.1f, g.PitDepth));
                 highest = MathF.Max(highest, g.Height);
+                groundTop = MathF.Max(groundTop, g.Height);
             }
         }
 
-        SetUpShadows(cam, f, mask, lowest, highest);
+        // The map is fitted down to just under the ground: what sinks into a pit is lit, unshadowed.
+        SetUpShadows(cam, f, mask, lowest, highest, float.IsFinite(groundTop) ? MathF.Max(lowest, groundTop - 0.5f) : lowest);
 
         foreach (Ground g in RenderWorld.Grounds)
         {
@@ -101,7 +104,7 @@ internal static class RenderCollector
         return kept;
     }
 
-    private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest, float highest)
+    private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest, float highest, float slabLow)
     {
         Light? light = Light.Main;
         f.Shadows = false;
@@ -119,8 +122,9 @@ internal static class RenderCollector
 
         f.Shadows = true;
         f.ShadowResolution = RenderSettings.ShadowResolution;
-        f.LightViewProjection = LightViewProjection(cam, light.Transform.Rotation, distance, f.ShadowResolution);
+        f.LightViewProjection = FittedLightViewProjection(cam, light.Transform.Rotation, distance, f.ShadowResolution, slabLow, highest);
         f.ShadowRect = ShadowRect(f.ViewProjection, f.LightViewProjection, lowest, highest, 3f / Math.Max(16, f.ShadowResolution));
+        f.ShadowMapWorldSize = 2f / MathF.Max(1e-6f, new Vector3(f.LightViewProjection.M11, f.LightViewProjection.M21, f.LightViewProjection.M31).Length());
         Span<Vector4> planes = stackalloc Vector4[6];
         ViewMath.ExtractPlanes(f.LightViewProjection, planes);
         // A caster matters only if its shadow can land on something the camera sees: its bounds, swept along
@@ -130,7 +134,7 @@ internal static class RenderCollector
         ViewMath.ExtractPlanes(f.ViewProjection, view);
         float boxDepth = distance + LightBoxBack;
         float down = -f.LightDirection.Y;
-        float margin = 3f * distance / Math.Max(16, f.ShadowResolution) + 0.05f;
+        float margin = 3f * f.ShadowMapWorldSize / Math.Max(16, f.ShadowResolution) + 0.05f;
         List<Renderer> renderers = RenderWorld.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -167,40 +171,27 @@ internal static class RenderCollector
         [(0, 1), (2, 3), (4, 5), (6, 7), (0, 2), (1, 3), (4, 6), (5, 7), (0, 4), (1, 5), (2, 6), (3, 7)];
 
     /// <summary>
-    /// The shadow-map rectangle (x0, y0, x1, y1 in 0..1) under the part of the view between heights
-    /// <paramref name="low"/> and <paramref name="high"/> (where everything drawn lies), grown by
-    /// <paramref name="margin"/>; the whole map when that part is empty or unknown.
+    /// The corners of the part of the view <paramref name="viewProjection"/> between heights <paramref name="low"/>
+    /// and <paramref name="high"/>, written to <paramref name="points"/> (room for 32); returns how many, 0 when
+    /// that part is empty or unknown.
     /// </summary>
-    internal static Vector4 ShadowRect(in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, float low, float high, float margin)
+    internal static int SlabCorners(in Matrix4x4 viewProjection, float low, float high, Span<Vector3> points)
     {
-        var whole = new Vector4(0f, 0f, 1f, 1f);
-        if (!float.IsFinite(low) || !float.IsFinite(high) || high < low || !Matrix4x4.Invert(viewProjection, out Matrix4x4 inv)) return whole;
+        if (!float.IsFinite(low) || !float.IsFinite(high) || high < low || !Matrix4x4.Invert(viewProjection, out Matrix4x4 inv)) return 0;
         Span<Vector3> corners = stackalloc Vector3[8];
         for (int i = 0; i < 8; i++)
         {
             Vector4 w = Vector4.Transform(new Vector4((i & 1) == 0 ? -1f : 1f, (i & 2) == 0 ? -1f : 1f, (i & 4) == 0 ? -1f : 1f, 1f), inv);
-            if (!(w.W > 1e-6f)) return whole;
+            if (!(w.W > 1e-6f)) return 0;
             corners[i] = new Vector3(w.X, w.Y, w.Z) / w.W;
-        }
-
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        bool any = false;
-        void Add(Vector3 p, in Matrix4x4 light)
-        {
-            Vector4 c = Vector4.Transform(new Vector4(p, 1f), light);
-            float u = c.X / c.W * 0.5f + 0.5f, v = c.Y / c.W * 0.5f + 0.5f;
-            x0 = MathF.Min(x0, u);
-            y0 = MathF.Min(y0, v);
-            x1 = MathF.Max(x1, u);
-            y1 = MathF.Max(y1, v);
-            any = true;
         }
 
         // The view cut to the slab low..high is convex; its corners are the view's corners inside the slab and
         // the points where the view's edges cross the slab's faces.
+        int n = 0;
         foreach (Vector3 c in corners)
         {
-            if (c.Y >= low && c.Y <= high) Add(c, lightViewProjection);
+            if (c.Y >= low && c.Y <= high) points[n++] = c;
         }
 
         foreach ((int a, int b) in FrustumEdges)
@@ -209,12 +200,75 @@ internal static class RenderCollector
             foreach (float h in (ReadOnlySpan<float>)[low, high])
             {
                 if ((p.Y - h) * (q.Y - h) >= 0f || p.Y == q.Y) continue;
-                Add(Vector3.Lerp(p, q, (h - p.Y) / (q.Y - p.Y)), lightViewProjection);
+                points[n++] = Vector3.Lerp(p, q, (h - p.Y) / (q.Y - p.Y));
             }
         }
 
-        if (!any) return whole;
+        return n;
+    }
+
+    /// <summary>
+    /// The shadow-map rectangle (x0, y0, x1, y1 in 0..1) under the part of the view between heights
+    /// <paramref name="low"/> and <paramref name="high"/> (where everything drawn lies), grown by
+    /// <paramref name="margin"/>; the whole map when that part is empty or unknown.
+    /// </summary>
+    internal static Vector4 ShadowRect(in Matrix4x4 viewProjection, in Matrix4x4 lightViewProjection, float low, float high, float margin)
+    {
+        Span<Vector3> points = stackalloc Vector3[32];
+        int n = SlabCorners(viewProjection, low, high, points);
+        if (n == 0) return new Vector4(0f, 0f, 1f, 1f);
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (Vector3 p in points[..n])
+        {
+            Vector4 c = Vector4.Transform(new Vector4(p, 1f), lightViewProjection);
+            float u = c.X / c.W * 0.5f + 0.5f, v = c.Y / c.W * 0.5f + 0.5f;
+            x0 = MathF.Min(x0, u);
+            y0 = MathF.Min(y0, v);
+            x1 = MathF.Max(x1, u);
+            y1 = MathF.Max(y1, v);
+        }
+
         return new Vector4(Math.Clamp(x0 - margin, 0f, 1f), Math.Clamp(y0 - margin, 0f, 1f), Math.Clamp(x1 + margin, 0f, 1f), Math.Clamp(y1 + margin, 0f, 1f));
+    }
+
+    /// <summary>
+    /// An orthographic light view fitted around the part of the camera's view, up to <paramref name="distance"/>
+    /// away, between heights <paramref name="low"/> and <paramref name="high"/>: the map's texels cover only
+    /// what can be seen. Its size moves in steps of an eighth of an octave and its centre in whole texels, so
+    /// shadow edges do not swim while the camera follows. The sphere of the shadow distance when that part is
+    /// empty or unknown, or wider than the shadow distance.
+    /// </summary>
+    internal static Matrix4x4 FittedLightViewProjection(Camera cam, Quaternion lightRotation, float distance, int resolution, float low, float high)
+    {
+        float near = cam.NearClipPlane, far = Math.Clamp(distance, near + 0.01f, Math.Max(near + 0.01f, cam.FarClipPlane));
+        Matrix4x4 projection = cam.Orthographic
+            ? ViewMath.Ortho(-cam.OrthographicSize * cam.Aspect, cam.OrthographicSize * cam.Aspect, -cam.OrthographicSize, cam.OrthographicSize, near, far)
+            : ViewMath.Perspective(cam.FieldOfView, cam.Aspect, near, far);
+        Span<Vector3> points = stackalloc Vector3[32];
+        int n = SlabCorners(cam.WorldToCameraMatrix * projection, low, high, points);
+        if (n == 0) return LightViewProjection(cam, lightRotation, distance, resolution);
+
+        Matrix4x4 rot = Matrix4x4.CreateFromQuaternion(lightRotation);
+        Matrix4x4.Invert(rot, out Matrix4x4 invRot);
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (Vector3 p in points[..n])
+        {
+            Vector3 l = Vector3.Transform(p, invRot);
+            min = Vector3.Min(min, l);
+            max = Vector3.Max(max, l);
+        }
+
+        int texels = Math.Max(16, resolution);
+        float size = MathF.Max(max.X - min.X, max.Y - min.Y) * (1f + 8f / texels); // a few texels' room for the filter
+        size = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(MathF.Max(size, 0.01f)) * 8f) / 8f);
+        // A view that reaches far past the shadow distance keeps the sphere: a map wider than it would cost
+        // casters and texel size for shadows far away.
+        if (size > distance) return LightViewProjection(cam, lightRotation, distance, resolution);
+        float texel = size / texels;
+        float cx = MathF.Floor((min.X + max.X) * 0.5f / texel) * texel, cy = MathF.Floor((min.Y + max.Y) * 0.5f / texel) * texel;
+        Vector3 eye = Vector3.Transform(new Vector3(cx, cy, min.Z - LightBoxBack), rot);
+        float half = size * 0.5f;
+        return ViewMath.View(eye, lightRotation) * ViewMath.Ortho(-half, half, -half, half, 0f, max.Z - min.Z + LightBoxBack + 1f);
     }
 
     /// <summary>An orthographic light view covering a sphere of the shadow distance in front of the camera, snapped to texels.</summary>

@@ -41,8 +41,12 @@ public static class RenderStats
     /// <summary>Time spent stretching the scene onto the window, in milliseconds.</summary>
     public static float BlitMs { get; internal set; }
 
+    /// <summary>World size of one shadow-map texel in the last frame (0 without shadows).</summary>
+    public static float ShadowTexelSize { get; internal set; }
+
     internal static void Reset()
     {
+        ShadowTexelSize = 0;
         BlitMs = 0;
         CollectMs = 0;
         ShadowPassMs = 0;

@@ -6,9 +6,10 @@ using Sinkhole.Engine.Rendering.Backend;
 namespace Sinkhole.Engine.Rendering;
 
 /// <summary>
-/// Draws every enabled camera (order 0 of the frame's drawing pass): the 3D scene goes into a texture at
-/// <see cref="RenderSettings.RenderScale"/> of the window and is stretched onto the screen; systems with
-/// a higher order (the UI) draw over it at full size. Headless it only simulates particles.
+/// Draws every enabled camera (order 0 of the frame's drawing pass). At <see cref="RenderSettings.RenderScale"/>
+/// 1 the 3D scene is drawn straight into the window; at any other scale it goes into a texture of that fraction
+/// of the window and is stretched onto the screen. Systems with a higher order (the UI) draw over it at full
+/// size. Headless it only simulates particles.
 /// </summary>
 public sealed class RenderSystem : IEngineSystem
 {
@@ -32,16 +33,26 @@ public sealed class RenderSystem : IEngineSystem
     /// <summary>Extra world-space drawing for other systems, called inside each camera's 3D pass.</summary>
     public static event Action<WorldDraw>? DrawWorld;
 
+    private static Action<WorldDraw>? _handlersSeen;
+    private static Delegate[] _handlerList = [];
+
     internal static void RaiseDrawWorld(RenderFrame frame)
     {
         Action<WorldDraw>? handlers = DrawWorld;
         if (handlers is null) return;
-        var draw = new WorldDraw(frame);
-        foreach (Action<WorldDraw> h in handlers.GetInvocationList().Cast<Action<WorldDraw>>())
+        // A delegate never changes, so its list of handlers is taken again only when the subscribers change.
+        if (!ReferenceEquals(handlers, _handlersSeen))
+        {
+            _handlerList = handlers.GetInvocationList();
+            _handlersSeen = handlers;
+        }
+
+        WorldDraw draw = frame.WorldDraw;
+        foreach (Delegate d in _handlerList)
         {
             try
             {
-                h(draw);
+                ((Action<WorldDraw>)d)(draw);
             }
             catch (Exception e)
             {
@@ -87,6 +98,7 @@ public sealed class RenderSystem : IEngineSystem
             RenderStats.ObjectsCulled += _frame.CulledRenderers;
             RenderStats.Batches += _frame.OpaqueBatches.Count + _frame.Transparent.Count;
             RenderStats.ShadowCasters += _frame.Casters.Count;
+            if (_frame.Shadows) RenderStats.ShadowTexelSize = _frame.ShadowMapWorldSize / Math.Max(16, _frame.ShadowResolution);
             if (cam.TargetTexture is { } target)
             {
                 FrameCompositor.Render(_frame, target, default, blit: false);
@@ -94,8 +106,14 @@ public sealed class RenderSystem : IEngineSystem
             }
 
             float scale = RenderSettings.RenderScale;
-
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
+            if (sw == w && sh == h && !RenderSettings.SceneThroughTexture)
+            {
+                _sceneTarget?.Release(); // the GPU copy only; made again if the scale changes
+                FrameCompositor.RenderToWindow(_frame, w, h);
+                continue;
+            }
+
             _sceneTarget ??= new RenderTexture(sw, sh) { Name = "Scene" };
             _sceneTarget.Resize(sw, sh);
             FrameCompositor.Render(_frame, _sceneTarget, new Rectangle(0, 0, w, h), blit: true);
@@ -116,6 +134,8 @@ public sealed class RenderSystem : IEngineSystem
         RenderSettings.Reset();
         RenderStats.Reset();
         Screenshot.Pending.Clear();
+        _handlersSeen = null;
+        _handlerList = [];
         _instance = null;
     }
 
@@ -141,8 +161,12 @@ public sealed class WorldDraw
 
     public Vector3 CameraPosition => Frame.CameraPosition;
 
-    public void Line(Vector3 a, Vector3 b, float width, Color color) =>
-        Frame.Lines.Add(new LineItem { Points = [a, b], Count = 2, StartWidth = width, EndWidth = width, StartColor = color, EndColor = color });
+    public void Line(Vector3 a, Vector3 b, float width, Color color)
+    {
+        Frame.Lines.Add(new LineItem { First = Frame.LinePoints.Count, Count = 2, StartWidth = width, EndWidth = width, StartColor = color, EndColor = color });
+        Frame.LinePoints.Add(a);
+        Frame.LinePoints.Add(b);
+    }
 
     public void Dot(Vector3 position, float size, Color color) =>
         Frame.Particles.Add(new ParticleItem { Position = position, Size = size, Color = color });

@@ -229,10 +229,10 @@ public readonly struct Tween : IEquatable<Tween>
         where T : struct where TM : struct, IValueMath<T>
     {
         ArgumentNullException.ThrowIfNull(set);
-        var c = ValueTween<T, TM>.Rent();
+        var c = ValueTween<T, TM, DelegateAccess<T>>.Rent();
         c.Init(duration);
-        c.Get = get;
-        c.Set = set;
+        c.Access.Get = get;
+        c.Access.Set = set;
         c.EndArg = end;
         TweenSystem.Add(c);
         return new Tween(c);
@@ -242,9 +242,9 @@ public readonly struct Tween : IEquatable<Tween>
         where T : struct where TM : struct, IValueMath<T>
     {
         ArgumentNullException.ThrowIfNull(onUpdate);
-        var c = ValueTween<T, TM>.Rent();
+        var c = ValueTween<T, TM, DelegateAccess<T>>.Rent();
         c.Init(duration);
-        c.Set = onUpdate;
+        c.Access.Set = onUpdate;
         c.Start = from;
         c.StartPreset = true;
         c.EndArg = to;
@@ -257,12 +257,26 @@ public readonly struct Tween : IEquatable<Tween>
         where T : struct where TM : struct, IValueMath<T>
     {
         ArgumentNullException.ThrowIfNull(target);
-        var c = ValueTween<T, TM>.Rent();
+        var c = ValueTween<T, TM, DelegateAccess<T>>.Rent();
         c.Init(duration);
         c.Target = target;
-        c.Ctx = target;
-        c.CGet = get;
-        c.CSet = set;
+        c.Access.Ctx = target;
+        c.Access.CGet = get;
+        c.Access.CSet = set;
+        c.EndArg = end;
+        TweenSystem.Add(c);
+        return new Tween(c);
+    }
+
+    /// <summary>
+    /// A float tween read and written through a struct of the caller's (say, an array and an index): the typed path,
+    /// with no delegate call per frame. The access is copied into the tween.
+    /// </summary>
+    public static Tween To<TAccess>(TAccess access, float end, float duration) where TAccess : struct, ITweenAccess<float>
+    {
+        var c = ValueTween<float, FloatMath, TAccess>.Rent();
+        c.Init(duration);
+        c.Access = access;
         c.EndArg = end;
         TweenSystem.Add(c);
         return new Tween(c);

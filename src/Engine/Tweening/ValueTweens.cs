@@ -92,26 +92,54 @@ internal struct RotationMath : IValueMath<Quaternion>
 }
 
 /// <summary>
-/// A tween of one value between a start and an end, through either closures (<see cref="Get"/>/<see cref="Set"/>)
-/// or static accessors on a context object (<see cref="CGet"/>/<see cref="CSet"/>; the engine's shortcuts use
-/// those so they capture nothing).
+/// How a value tween reads and writes its value. A struct implementing it gives the tween a typed path with no
+/// delegate calls: <see cref="Tween.To{TAccess}(TAccess, float, float)"/>.
 /// </summary>
-internal sealed class ValueTween<T, TM> : TweenCore where T : struct where TM : struct, IValueMath<T>
+public interface ITweenAccess<T> where T : struct
 {
-    static readonly Stack<ValueTween<T, TM>> s_pool = new();
+    /// <summary>False when the value cannot be read back; the tween then starts from its preset start.</summary>
+    bool CanRead { get; }
 
+    T Read();
+
+    void Write(T value);
+}
+
+/// <summary>Reads and writes through closures (<see cref="Get"/>/<see cref="Set"/>) or static accessors on a context
+/// object (<see cref="CGet"/>/<see cref="CSet"/>; the engine's shortcuts use those so they capture nothing).</summary>
+internal struct DelegateAccess<T> : ITweenAccess<T> where T : struct
+{
     internal Func<T>? Get;
     internal Action<T>? Set;
     internal object? Ctx;
     internal Func<object, T>? CGet;
     internal Action<object, T>? CSet;
+
+    public readonly bool CanRead => Get != null || CGet != null;
+
+    public readonly T Read() => Get != null ? Get() : CGet!(Ctx!);
+
+    public readonly void Write(T value)
+    {
+        if (Set != null) Set(value);
+        else CSet?.Invoke(Ctx!, value);
+    }
+}
+
+/// <summary>A tween of one value between a start and an end, read and written through <typeparamref name="TA"/>.</summary>
+internal sealed class ValueTween<T, TM, TA> : TweenCore
+    where T : struct where TM : struct, IValueMath<T> where TA : struct, ITweenAccess<T>
+{
+    static readonly Stack<ValueTween<T, TM, TA>> s_pool = new();
+
+    internal TA Access;
     internal T Start, End, EndArg;
     internal bool StartPreset;
     internal AxisMask Mask = AxisMask.All;
 
-    internal static ValueTween<T, TM> Rent()
+    internal static ValueTween<T, TM, TA> Rent()
     {
-        var t = s_pool.Count > 0 ? s_pool.Pop() : new ValueTween<T, TM>();
+        var t = s_pool.Count > 0 ? s_pool.Pop() : new ValueTween<T, TM, TA>();
         return t;
     }
 
@@ -123,24 +151,18 @@ internal sealed class ValueTween<T, TM> : TweenCore where T : struct where TM : 
 
     protected override void ResetCore()
     {
-        Get = null; Set = null; Ctx = null; CGet = null; CSet = null;
+        Access = default;
         Start = End = EndArg = default;
         StartPreset = false;
         Mask = AxisMask.All;
     }
 
-    T Read()
-    {
-        if (Get != null) return Get();
-        if (CGet != null) return CGet(Ctx!);
-        return Start;
-    }
+    T Read() => Access.CanRead ? Access.Read() : Start;
 
     void Write(T value)
     {
-        if (Mask != AxisMask.All && (Get != null || CGet != null)) value = TM.Mask(Read(), value, Mask);
-        if (Set != null) Set(value);
-        else CSet?.Invoke(Ctx!, value);
+        if (Mask != AxisMask.All && Access.CanRead) value = TM.Mask(Access.Read(), value, Mask);
+        Access.Write(value);
     }
 
     protected override bool Startup()

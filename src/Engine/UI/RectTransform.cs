@@ -258,6 +258,9 @@ public static class RectTransformUtility
     /// <summary>Screen point (origin bottom-left) to a point in the rectangle's local space, on its plane.</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, out Vector2 localPoint)
     {
+        // A rect scaled flat to nothing has no inside: its inverse would map every point onto its origin.
+        var scale = rect.LossyScale;
+        if (scale.X == 0f || scale.Y == 0f) { localPoint = default; return false; }
         var origin = rect.Position;
         var local = rect.InverseTransformPoint(new Vector3(screenPoint, origin.Z));
         localPoint = new Vector2(local.X, local.Y);

@@ -26,6 +26,13 @@ public static class ConfigManager
     /// <summary>Default equipped skin id of the save layer; the catalogue refresh may change it.</summary>
     public static int DefaultSkinID;
 
+    /// <summary>Default equipped skin id per skin group, where the catalogue refresh named one.</summary>
+    public static readonly Dictionary<Common.SkinType, int> DefaultSkinIDs = new();
+
+    /// <summary>The default equipped skin id of a skin group.</summary>
+    public static int DefaultSkinIdOf(Common.SkinType skinType) =>
+        DefaultSkinIDs.TryGetValue(skinType, out var id) ? id : DefaultSkinID;
+
     private static string? _skinsDataJSON = "";
     private static string? _cityDataJSON = "";
     private static string? _skillsDataJSON = "";
@@ -99,7 +106,7 @@ public static class ConfigManager
         if (!_resetHooked)
         {
             // A reset of the SDK drops its listeners; subscribe again on the next start-up.
-            Sinkhole.Sdk.Core.QuorlenSDK.ResettingForTests += () => _listening = false;
+            Sinkhole.Sdk.Core.QuorlenSDK.ListenersDropped += () => _listening = false;
             _resetHooked = true;
         }
         if (!_listening)
@@ -123,6 +130,7 @@ public static class ConfigManager
         _gameConfigValuesData = null;
         _isOnlineAvailable = false;
         DefaultSkinID = 0;
+        DefaultSkinIDs.Clear();
         foreach (var (sheet, _, _) in Texts) SetText(sheet, "");
         SkinsDataJSON = CityDataJSON = SkillsDataJSON = CurrencyDataJSON = PowerUpsDataJSON =
             TrophyRoadDataJSON = RewardPathPointsFormulaJSON = null;

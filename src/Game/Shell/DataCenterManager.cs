@@ -129,7 +129,7 @@ public static class DataCenterManager
 
     /// <summary>The equipped skin id of a group; the catalogue's default skin when none was saved.</summary>
     public static int GetCurrentSkin(SkinType skinType) =>
-        SaveFile.Load(DataKeyManager.CurrentSkinKey(skinType), ConfigManager.DefaultSkinID);
+        SaveFile.Load(DataKeyManager.CurrentSkinKey(skinType), ConfigManager.DefaultSkinIdOf(skinType));
 
     public static void SetCurrentSkin(SkinType skinType, int id) => SaveFile.Save(DataKeyManager.CurrentSkinKey(skinType), id);
 

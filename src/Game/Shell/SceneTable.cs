@@ -6,14 +6,14 @@ namespace Sinkhole.Game.Shell;
 
 /// <summary>
 /// The game's scenes by build index. The shell builds the loading scene; the menu and the match set
-/// their own builders with <see cref="Set"/> (at start-up, before the scene is first loaded). Until they
-/// do, a stand-in scene hands over like the real one would.
+/// their own builders with <see cref="Set"/> (at start-up, before the scene is first loaded). A scene whose
+/// builder is not set (shell tests) is an empty scene that hands over like the real one would.
 /// </summary>
 public static class SceneTable
 {
     public const string LoadingSceneName = "Loading";
     public const string MenuSceneName = "MainMenu";
-    public const string MatchSceneName = "GameScene";
+    public const string MatchSceneName = "GameHolder";
 
     private static readonly Dictionary<int, Action<Scene>> Builders = new();
 
@@ -55,7 +55,7 @@ public static class SceneTable
 
     private static void BuildStandIn(Scene scene, bool isMenu)
     {
-        var go = isMenu ? ShellUi.BuildMenuStandIn() : new GameObject("MatchStandIn");
+        var go = new GameObject(isMenu ? "MenuStandIn" : "MatchStandIn");
         var standIn = go.AddComponent<StandInScene>();
         standIn.IsMenu = isMenu;
         standIn.Transform.LocalPosition = Vector3.Zero;

@@ -96,57 +96,6 @@ public static class ShellUi
         return loading;
     }
 
-    public const int StandInMenuSortingOrder = 10;
-    public static readonly string[] CityNames = ["New York", "Tokyo", "Cairo", "New York (renewable)"];
-
-    /// <summary>
-    /// The menu scene's stand-in until the meta-game menu exists: the last result, a city choice and Play,
-    /// which changes to the match through the curtain.
-    /// </summary>
-    public static GameObject BuildMenuStandIn()
-    {
-        var root = RootCanvas("MenuStandIn", StandInMenuSortingOrder);
-        var t = root.Transform;
-        Box(Stretched("Background", t, typeof(Image)), Backdrop, raycast: true);
-        Label("Title", t, new Vector2(0, 220), new Vector2(900, 120), "SINKHOLE", 88, Light);
-
-        string result = DataCenterManager.IsReturningFromLevel
-            ? $"Last match: place {DataCenterManager.CurrentGamePlace}, {DataCenterManager.CurrentGameKills} kills, score {DataCenterManager.CurrentGameScore}"
-            : "Swallow the city. Outgrow every other hole.";
-        Label("Result", t, new Vector2(0, 130), new Vector2(1100, 40), result, 28, Light);
-
-        var cityButtons = new Image[CityNames.Length];
-        for (int i = 0; i < CityNames.Length; i++)
-        {
-            int city = i;
-            var rt = Centered("City" + i, t, new Vector2(-390 + i * 260, 10), new Vector2(240, 64), typeof(Image), typeof(Button));
-            cityButtons[i] = Box(rt, BarBack, raycast: true);
-            var b = rt.GameObject.GetComponent<Button>()!;
-            b.TargetGraphic = cityButtons[i];
-            Label("Label", rt, Vector2.Zero, new Vector2(240, 64), CityNames[i], 24, Light);
-            b.OnClick.AddListener(() =>
-            {
-                DataCenterManager.CurrentCity = city;
-                MarkCity(cityButtons, city);
-            });
-        }
-        MarkCity(cityButtons, Math.Clamp(DataCenterManager.CurrentCity, 0, CityNames.Length - 1));
-
-        var playRect = Centered("PlayButton", t, new Vector2(0, -150), new Vector2(360, 110), typeof(Image), typeof(Button));
-        var play = playRect.GameObject.GetComponent<Button>()!;
-        play.TargetGraphic = Box(playRect, Go, raycast: true);
-        Label("Label", playRect, Vector2.Zero, new Vector2(360, 110), "PLAY", 56, Light);
-        play.OnClick.AddListener(() => TransitionController.ForActiveScene()?.StartLoad(Scenes.BuildIndex.Match, ScreenOrientation.LandscapeLeft));
-
-        Label("Hint", t, new Vector2(0, -280), new Vector2(1100, 36), "Press and drag anywhere to steer the hole.", 24, Light);
-        return root;
-    }
-
-    static void MarkCity(Image[] buttons, int selected)
-    {
-        for (int i = 0; i < buttons.Length; i++) buttons[i].Color = i == selected ? BarFill : BarBack;
-    }
-
     /// <summary>The scene's curtain, inactive until a change starts.</summary>
     public static TransitionController BuildCurtain(string name = "Curtain")
     {

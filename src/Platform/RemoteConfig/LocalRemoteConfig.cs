@@ -19,6 +19,7 @@ public sealed class LocalRemoteConfig : IRemoteConfigService
     Dictionary<string, RemoteConfigValue> _active = new(StringComparer.Ordinal);
     bool _hasFetched;
 
+    /// <param name="settings">The stand-in's settings ("platform.json").</param>
     /// <param name="source">Gives the JSON text (null when there is none).</param>
     /// <param name="after">Runs an action after the given seconds of unscaled time.</param>
     public LocalRemoteConfig(PlatformSettings.RemoteConfigSettings settings, Func<string?> source, Action<float, Action> after)

@@ -109,6 +109,7 @@ public static partial class QuorlenSDK
         readonly KeyEntry?[] _values = new KeyEntry?[Size];
         int _count;
 
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public bool TryGetValue(string key, out KeyEntry entry)
         {
             int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
@@ -137,10 +138,12 @@ public static partial class QuorlenSDK
         }
     }
 
-    static KeyEntry Entry(string key)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static KeyEntry Entry(string key) => s_keysByRef.TryGetValue(key, out var e) ? e : NewEntry(key);
+
+    static KeyEntry NewEntry(string key)
     {
-        if (s_keysByRef.TryGetValue(key, out var e)) return e;
-        if (!s_keys.TryGetValue(key, out e!))
+        if (!s_keys.TryGetValue(key, out var e))
         {
             e = new KeyEntry();
             s_keys.Add(key, e);
@@ -264,7 +267,21 @@ public static partial class QuorlenSDK
     // ---- Sending (SDK-internal) ----
 
     /// <summary>Sends <paramref name="eventKey"/> without data under the default filter.</summary>
-    internal static void SendSDKEvent(BusKey eventKey) => Send(eventKey.Text, NO_FILTER_KEY, null);
+    internal static void SendSDKEvent(BusKey eventKey)
+    {
+        // The common case: at most one listener under the default filter. The slot is read straight from the key's
+        // entry (no filter lookup) and the guarded call is made only when there is a listener to call.
+        string key = eventKey.Text;
+        var entry = Entry(key);
+        if (entry.Default is { _triggerOnce: false } slot && slot._callbacks.Length <= 1)
+        {
+            entry.Emitted = true;
+            slot._triggered = true;
+            if (slot._callbacks.Length == 1) CallOne(slot._callbacks[0], key, NO_FILTER_KEY);
+            return;
+        }
+        Send(key, NO_FILTER_KEY, null);
+    }
 
     /// <summary>Sends with data under the default filter. A text as second argument is taken as the filter:
     /// send text data with the three-argument form.</summary>
@@ -279,9 +296,20 @@ public static partial class QuorlenSDK
         var entry = Entry(key);
         entry.Emitted = true;
         if (entry.Filters == null) return;
+        SendToSlot(entry, key, filter, data);
+    }
+
+    static void CallOne(Action callback, string key, string filter)
+    {
+        try { callback(); }
+        catch (Exception e) { LogError($"SendSDKEvent '{key}' (filter '{filter}') failed: {e}"); }
+    }
+
+    static void SendToSlot(KeyEntry entry, string key, string filter, object? data)
+    {
         try
         {
-            var slot = (ReferenceEquals(filter, NO_FILTER_KEY) ? entry.Default : null) ?? entry.Filters[filter];
+            var slot = (ReferenceEquals(filter, NO_FILTER_KEY) ? entry.Default : null) ?? entry.Filters![filter];
             if (data is null) slot.Invoke();
             else slot.Invoke(data);
         }

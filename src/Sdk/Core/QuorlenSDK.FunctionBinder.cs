@@ -78,7 +78,9 @@ public static partial class QuorlenSDK
         {
             if (!table.TryGetValue(key.Text, out var f))
                 throw new KeyNotFoundException($"The query key '{key.Text}' is not bound.");
+#pragma warning disable CA2201 // the binder's contract: a key bound to null fails with a null-reference error
             return f ?? throw new NullReferenceException($"The query key '{key.Text}' is bound to nothing.");
+#pragma warning restore CA2201
         }
 
         internal static void Reset()

@@ -5,6 +5,12 @@ public static partial class QuorlenSDK
     /// <summary>Other SDK modules register their own static resets here.</summary>
     internal static event Action? ResettingForTests;
 
+    /// <summary>
+    /// Raised after the SDK forgot all its state (a reset between tests): every bus listener is gone, so code outside
+    /// the SDK that subscribes once, at start-up, subscribes again on its next start-up.
+    /// </summary>
+    public static event Action? ListenersDropped;
+
     /// <summary>Forgets every static of the SDK: listeners, emitted keys, bindings, stores and configuration.</summary>
     internal static void ResetForTests()
     {
@@ -25,5 +31,6 @@ public static partial class QuorlenSDK
         Sinkhole.Platform.PackageInfo.PackageInfoSources.Reset();
         SDKConfig.Reset();
         SecretRedactor.Reset();
+        ListenersDropped?.Invoke();
     }
 }

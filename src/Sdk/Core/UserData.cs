@@ -314,7 +314,9 @@ public sealed class UserData
         if (value is null)
         {
             if (target.IsValueType && Nullable.GetUnderlyingType(target) == null)
+#pragma warning disable CA2201 // the store's contract: a value type read from a null value fails with a null-reference error
                 throw new NullReferenceException($"UserData holds null where a {target.Name} was asked for.");
+#pragma warning restore CA2201
             return default!;
         }
         if (value is JsonElement element) return element.Deserialize<T>(SerializingUtility.Options)!;

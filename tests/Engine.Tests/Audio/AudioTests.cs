@@ -164,8 +164,11 @@ public class WindowAudioTests
     public void With_a_window_sound_plays_on_the_device_or_falls_back_to_the_null_backend()
     {
         Player? p = null;
-        WindowCapture.Screenshot("audio-window", () => p = new GameObject("Speaker").AddComponent<Player>(), frames: 5);
+        var path = WindowCapture.Screenshot("audio-window", () => p = new GameObject("Speaker").AddComponent<Player>(), frames: 5);
         Assert.True(p!.WasPlaying);
+        // A speaker draws nothing: the frame stays the clear colour.
+        var shot = Picture.Load(path);
+        Assert.Equal(1, shot.DistinctColours(shot.All));
         Assert.Contains(AudioSystem.BackendName, new[] { "raylib", "null" });
     }
 }

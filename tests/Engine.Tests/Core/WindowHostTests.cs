@@ -1,4 +1,5 @@
 using Sinkhole.Engine;
+using Sinkhole.Engine.Hosting;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Engine.Tests.Core;
@@ -18,8 +19,11 @@ public class WindowHostTests
         Counter.Frames = 0;
         using var log = new LogCapture();
         var path = WindowCapture.Screenshot("engine-empty-scene", () => new GameObject("c").AddComponent<Counter>(), frames: 20);
-        Assert.True(File.Exists(path), path);
-        Assert.True(new FileInfo(path).Length > 100);
+        // No camera and no canvas: the whole frame is the window's clear colour.
+        var shot = Picture.Load(path);
+        Assert.Equal(WindowHost.DefaultWidth, shot.Width);
+        Assert.Equal(1, shot.DistinctColours(shot.All));
+        Assert.Equal(new Color32(24, 26, 32), shot.Pixel(shot.Width / 2, shot.Height / 2));
         Assert.Equal(20, Counter.Frames);
         Assert.Empty(log.Errors);
     }

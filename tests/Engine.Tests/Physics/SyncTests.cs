@@ -59,6 +59,38 @@ public class SyncTests
         Assert.True(Hits(to + new Vector3(0, 0, 5)), "second move missed");
     }
 
+    /// <summary>
+    /// A kinematic body carried along by its transform (short strides, like traffic, up to jumps) turning as it
+    /// goes: queries find it at each new place and not at the old one, a trigger it crosses sees it come and go,
+    /// and a free crate in its way is hit.
+    /// </summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.3f)]
+    [InlineData(3f)]
+    public void A_kinematic_body_carried_by_its_transform_is_met_at_every_step(float stride)
+    {
+        using var host = Host();
+        Box("Ground", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80), layer: 11);
+        var car = Box("Car", new Vector3(-20, 0.5f, 0), Vector3.One, layer: 8);
+        Body(car, kinematic: true);
+        var gate = Box("Gate", new Vector3(10, 1f, 0), new Vector3(0.5f, 1, 4), trigger: true); // clear of the ground
+        var gateLog = gate.AddComponent<ContactRecorder>();
+        var crate = Box("Crate", new Vector3(1.2f, 0.5f, 0), Vector3.One);
+        var crateLog = crate.AddComponent<ContactRecorder>();
+        Body(crate);
+        host.Step(2);
+        for (float x = -20f + stride; x < 25f; x += stride)
+        {
+            car.Transform.SetPositionAndRotation(new Vector3(x, 0.5f, 0), Quaternion.CreateFromAxisAngle(Vector3.UnitY, x * 0.1f));
+            host.Step();
+            Assert.True(Hits(new Vector3(x, 0, 0)), $"not found at x = {x}");
+            Assert.False(Hits(new Vector3(x - 1.5f, 0, 0)), $"still found behind x = {x}");
+        }
+        Assert.Equal(["enter Car", "exit Car"], gateLog.Calls);
+        Assert.Contains("hit Car", crateLog.Calls);
+    }
+
     static bool Hits(Vector3 at) =>
         P.Raycast(at + new Vector3(0, 5, 0), -Vector3.UnitY, out _, 10f, LayerMask.GetMask("Destroyable"));
 

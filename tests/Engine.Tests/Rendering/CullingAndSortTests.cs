@@ -16,6 +16,17 @@ public class CullingAndSortTests
         return cam;
     }
 
+    /// <summary>A match-like view: a camera looking down at a large ground with a box, under a low sun.</summary>
+    private static Camera ShadowScene()
+    {
+        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
+        cam.FarClipPlane = 400f;
+        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(55f, -35f, 0f);
+        new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
+        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 2f, 0f), new Vector3(2f, 4f, 2f), Color.Red);
+        return cam;
+    }
+
     private static RenderFrame Collect(Camera cam)
     {
         var f = new RenderFrame();
@@ -187,11 +198,7 @@ public class CullingAndSortTests
     public void The_shadow_map_is_filled_only_under_the_visible_part_of_the_scene()
     {
         using var host = TestHost.Create();
-        Camera cam = MakeCamera(new Vector3(0f, 30f, -20f), Vector3.Zero);
-        cam.FarClipPlane = 400f;
-        new GameObject("Sun").AddComponent<Light>().Transform.Rotation = Quat.Euler(55f, -35f, 0f);
-        new GameObject("Ground").AddComponent<Ground>().Size = new Vector2(400f, 400f);
-        Primitive.Create(PrimitiveShape.Box, new Vector3(0f, 2f, 0f), new Vector3(2f, 4f, 2f), Color.Red);
+        Camera cam = ShadowScene();
 
         RenderFrame f = Collect(cam);
         Vector4 r = f.ShadowRect;
@@ -213,6 +220,48 @@ public class CullingAndSortTests
         }
 
         Assert.Equal(new Vector4(0f, 0f, 1f, 1f), RenderCollector.ShadowRect(f.ViewProjection, f.LightViewProjection, float.PositiveInfinity, float.NegativeInfinity, 0f));
+    }
+
+    [Fact]
+    public void The_shadow_map_is_fitted_to_the_visible_ground_and_its_texels_stay_put_as_the_camera_follows()
+    {
+        using var host = TestHost.Create();
+        Camera cam = ShadowScene();
+        // Within 80 units this view is wider than 80: the map stays the sphere of the shadow distance.
+        Assert.Equal(RenderSettings.ShadowDistance, Collect(cam).ShadowMapWorldSize, 3);
+        RenderSettings.ShadowDistance = 120f; // the view's part within it is narrower than that, so the map is fitted
+
+        RenderFrame f = Collect(cam);
+        Assert.True(f.ShadowMapWorldSize < 120f, $"map {f.ShadowMapWorldSize} units wide");
+        int res = f.ShadowResolution;
+        Vector2 Map(RenderFrame frame, Vector3 p)
+        {
+            Vector4 c = Vector4.Transform(new Vector4(p, 1f), frame.LightViewProjection);
+            return new Vector2(c.X / c.W * 0.5f + 0.5f, c.Y / c.W * 0.5f + 0.5f);
+        }
+
+        // Every ground point the camera sees within the shadow distance reads inside the map.
+        for (int i = 0; i <= 8; i++)
+        for (int j = 0; j <= 8; j++)
+        {
+            Ray ray = cam.ScreenPointToRay(new Vector2(Screen.Width * i / 8f, Screen.Height * j / 8f));
+            if (ray.Direction.Y >= 0f) continue;
+            Vector3 p = ray.GetPoint(ray.Origin.Y / -ray.Direction.Y);
+            if (Vector3.Distance(p, ray.Origin) > RenderSettings.ShadowDistance * 0.9f) continue;
+            Vector2 uv = Map(f, p);
+            Assert.InRange(uv.X, 0f, 1f);
+            Assert.InRange(uv.Y, 0f, 1f);
+        }
+
+        // Following the hole a little: the same map size, and a fixed point moves by whole texels.
+        Vector3 mark = new(3f, 0f, 5f);
+        Vector2 before = Map(f, mark) * res;
+        cam.Transform.Position += new Vector3(0.37f, 0f, 0.21f);
+        RenderFrame g = Collect(cam);
+        Assert.Equal(f.ShadowMapWorldSize, g.ShadowMapWorldSize, 4);
+        Vector2 shift = Map(g, mark) * res - before;
+        Assert.Equal(MathF.Round(shift.X), shift.X, 2);
+        Assert.Equal(MathF.Round(shift.Y), shift.Y, 2);
     }
 
     [Fact]

@@ -82,8 +82,8 @@ public class MaterialTests
         Assert.Equal(0.1f, RenderSettings.RenderScale);
         RenderSettings.ShadowDistance = -5f;
         Assert.Equal(0f, RenderSettings.ShadowDistance);
-        RenderSettings.ShadowResolution = 512;
-        Assert.Equal(512, RenderSettings.ShadowResolution);
+        RenderSettings.ShadowResolution = 2048;
+        Assert.Equal(2048, RenderSettings.ShadowResolution);
     }
 
     [Theory]

@@ -55,6 +55,6 @@ public class TextureAndResetTests
         Assert.Empty(RenderWorld.Cameras);
         Assert.Null(Camera.Main);
         Assert.Equal(1f, RenderSettings.RenderScale);
-        Assert.Equal(1024, RenderSettings.ShadowResolution);
+        Assert.Equal(RenderSettings.DefaultShadowResolution, RenderSettings.ShadowResolution);
     }
 }

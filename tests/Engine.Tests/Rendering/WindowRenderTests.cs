@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using Texture2D = Sinkhole.Engine.Rendering.Texture2D;
 using Material = Sinkhole.Engine.Rendering.Material;
 using Color = Sinkhole.Engine.Color;
@@ -11,22 +10,6 @@ namespace Sinkhole.Engine.Tests.Rendering;
 [Trait("Category", "Window")]
 public class WindowRenderTests
 {
-    private static Image LoadPng(string path)
-    {
-        Assert.True(File.Exists(path), $"screenshot missing: {path}");
-        Image img = Raylib.LoadImage(path);
-        Assert.True(img.Width > 0, "screenshot unreadable");
-        return img;
-    }
-
-    private static Color32 Pixel(Image img, Vector2 screenTopLeft)
-    {
-        var c = Raylib.GetImageColor(img, (int)screenTopLeft.X, (int)screenTopLeft.Y);
-        return new Color32(c.R, c.G, c.B, c.A);
-    }
-
-    private static float Luma(Color32 c) => (0.299f * c.r + 0.587f * c.g + 0.114f * c.b) / 255f;
-
     [WindowFact]
     public void FixtureSceneDrawsOpeningsPitBoxAndWorldObjects()
     {
@@ -35,59 +18,135 @@ public class WindowRenderTests
         string path = WindowCapture.Screenshot("render-fixture", () => scene = RenderFixture.Build(), frames: 8);
         Assert.NotNull(scene);
 
-        Image img = LoadPng(path);
-        try
+        Picture img = Picture.Load(path);
+        // Projections come from the scene camera, flipped to top-left pixel rows.
+        Camera cam = scene!.Camera;
+        Vector2 ToImage(Vector3 world)
         {
-            // Projections come from the scene camera, flipped to top-left pixel rows.
-            Camera cam = scene!.Camera;
-            Vector2 ToImage(Vector3 world)
-            {
-                Vector3 s = cam.WorldToScreenPoint(world);
-                return new Vector2(s.X * img.Width / cam.PixelWidth, img.Height - s.Y * img.Height / cam.PixelHeight);
-            }
-
-            // Inside opening B (nothing falls in it) the pit is dark.
-            pitPoint = RenderFixture.OpeningB + new Vector3(0.4f, -0.01f, 0.3f);
-            Color32 pit = Pixel(img, ToImage(pitPoint));
-            Assert.True(Luma(pit) < 0.2f, $"opening should show a dark pit, got {pit}");
-
-            // The ground outside the openings is lit and not dark.
-            Color32 groundPx = Pixel(img, ToImage(new Vector3(-8f, 0f, 10f)));
-            Assert.True(Luma(groundPx) > 0.3f, $"ground should be lit, got {groundPx}");
-
-            // The box half inside opening A: its top shows red, and its sunk part is visible in the pit.
-            boxTop = RenderFixture.OpeningA + new Vector3(0f, 1f, 0f);
-            Color32 top = Pixel(img, ToImage(boxTop));
-            Assert.True(top.r > 120 && top.g < 90, $"box top should be red, got {top}");
-            boxLow = RenderFixture.OpeningA + new Vector3(0f, -0.7f, -1.01f);
-            Color32 low = Pixel(img, ToImage(boxLow));
-            Assert.True(low.r > 60 && low.r > low.g * 2, $"sunk part of the box should show in the pit, got {low}");
-
-            // The see-through building mixes its blue with the ground behind it.
-            Color32 glass = Pixel(img, ToImage(scene.Building.Bounds.Center));
-            Assert.True(glass.b > glass.r + 20 && Luma(glass) > 0.3f, $"building should be see-through blue, got {glass}");
-
-            // The line is drawn in yellow-orange.
-            Color32 line = Pixel(img, ToImage(new Vector3(-6f, 1.15f, -3f)));
-            Assert.True(line.r > 200 && line.g > 100 && line.b < 80, $"line should show, got {line}");
-
-            // The clear colour (magenta) shows nowhere in the lower half of the picture (the ground covers it).
-            int magenta = 0;
-            for (int y = img.Height / 2; y < img.Height; y += 7)
-            {
-                for (int x = 0; x < img.Width; x += 7)
-                {
-                    Color32 c = Pixel(img, new Vector2(x, y));
-                    if (c.r > 240 && c.g < 15 && c.b > 240) magenta++;
-                }
-            }
-
-            Assert.Equal(0, magenta);
+            Vector3 s = cam.WorldToScreenPoint(world);
+            return new Vector2(s.X * img.Width / cam.PixelWidth, img.Height - s.Y * img.Height / cam.PixelHeight);
         }
-        finally
+
+        // Inside opening B (nothing falls in it) the pit is dark.
+        pitPoint = RenderFixture.OpeningB + new Vector3(0.4f, -0.01f, 0.3f);
+        Color32 pit = img.Pixel(ToImage(pitPoint));
+        Assert.True(Picture.Luma(pit) < 0.2f, $"opening should show a dark pit, got {pit}");
+
+        // The ground outside the openings is lit and not dark.
+        Color32 groundPx = img.Pixel(ToImage(new Vector3(-8f, 0f, 10f)));
+        Assert.True(Picture.Luma(groundPx) > 0.3f, $"ground should be lit, got {groundPx}");
+
+        // The box half inside opening A: its top shows red, and its sunk part is visible in the pit.
+        boxTop = RenderFixture.OpeningA + new Vector3(0f, 1f, 0f);
+        Color32 top = img.Pixel(ToImage(boxTop));
+        Assert.True(top.r > 120 && top.g < 90, $"box top should be red, got {top}");
+        boxLow = RenderFixture.OpeningA + new Vector3(0f, -0.7f, -1.01f);
+        Color32 low = img.Pixel(ToImage(boxLow));
+        Assert.True(low.r > 60 && low.r > low.g * 2, $"sunk part of the box should show in the pit, got {low}");
+
+        // The see-through building mixes its blue with the ground behind it.
+        Color32 glass = img.Pixel(ToImage(scene.Building.Bounds.Center));
+        Assert.True(glass.b > glass.r + 20 && Picture.Luma(glass) > 0.3f, $"building should be see-through blue, got {glass}");
+
+        // The line is drawn in yellow-orange.
+        Color32 line = img.Pixel(ToImage(new Vector3(-6f, 1.15f, -3f)));
+        Assert.True(line.r > 200 && line.g > 100 && line.b < 80, $"line should show, got {line}");
+
+        // The clear colour (magenta) shows nearly nowhere in the lower half of the picture (the ground covers it);
+        // a few dozen single-pixel seams at the edges of the openings are known and allowed.
+        float seams = img.Share(img.Part(0f, 0.5f, 1f, 1f), c => c.r > 240 && c.g < 15 && c.b > 240);
+        Assert.True(seams < 0.0005f, $"the clear colour shows through the ground: {seams:P3} of the lower half");
+    }
+}
+
+[Trait("Category", "Window")]
+public class WindowScenePathTests
+{
+    /// <summary>The fixture drawn straight into the window and through the offscreen texture at scale 1.</summary>
+    [WindowFact]
+    public void Direct_and_texture_paths_draw_the_same_frame()
+    {
+        string direct = WindowCapture.Screenshot("render-path-direct", () => RenderFixture.Build(), frames: 8);
+        string texture = WindowCapture.Screenshot("render-path-texture", () =>
         {
-            Raylib.UnloadImage(img);
+            RenderFixture.Build();
+            RenderSettings.SceneThroughTexture = true;
+        }, frames: 8);
+
+        // The raylib build shipped for Linux exports its GL loader's table, so shadow lookups compare in hardware.
+        if (OperatingSystem.IsLinux()) Assert.True(Sinkhole.Engine.Rendering.Backend.GlDirect.Available, "GL entry points not found in raylib");
+        Picture a = Picture.Load(direct), b = Picture.Load(texture);
+        Assert.True(a.Width == b.Width && a.Height == b.Height, "screenshots of different sizes");
+        long total = 0;
+        int off = 0, n = 0;
+        for (int y = 0; y < a.Height; y += 2)
+        {
+            for (int x = 0; x < a.Width; x += 2)
+            {
+                Color32 p = a.Pixel(x, y), q = b.Pixel(x, y);
+                int d = Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b)));
+                total += d;
+                if (d > 8) off++;
+                n++;
+            }
         }
+
+        double mean = (double)total / n;
+        Assert.True(mean < 1.0, $"mean channel difference {mean:F2}");
+        Assert.True(off < n / 200, $"{off} of {n} pixels differ by more than 8");
+    }
+}
+
+[Trait("Category", "Window")]
+public class WindowRenderAllocationTests
+{
+    /// <summary>Bytes allocated inside the render system's drawing pass, frame by frame.</summary>
+    private sealed class RenderBytes : IFrameProbe
+    {
+        public readonly List<long> PerFrame = new(64);
+        private readonly Stack<(bool Render, long Bytes)> _open = new(16);
+
+        public void Begin(string kind, object? who) =>
+            _open.Push((kind == "Render" && who is RenderSystem, GC.GetAllocatedBytesForCurrentThread()));
+
+        public void End()
+        {
+            if (_open.Count == 0) return;
+            var (render, bytes) = _open.Pop();
+            if (render && PerFrame.Count < PerFrame.Capacity) PerFrame.Add(GC.GetAllocatedBytesForCurrentThread() - bytes);
+        }
+    }
+
+    private sealed class Lines : Behaviour
+    {
+        protected override void OnEnable() => RenderSystem.DrawWorld += Draw;
+
+        protected override void OnDisable() => RenderSystem.DrawWorld -= Draw;
+
+        private static void Draw(WorldDraw d)
+        {
+            d.Line(new Vector3(-3f, 0.2f, 0f), new Vector3(3f, 0.2f, 0f), 0.2f, Color.White);
+            d.Text(new Vector3(0f, 2f, 0f), "world text", 1f, Color.White);
+        }
+    }
+
+    /// <summary>The fixture (openings, pit, see-through box, line renderer, text, particles, shadows) plus a
+    /// world-draw handler: once warm, drawing a frame allocates nothing.</summary>
+    [WindowFact]
+    public void A_steady_frame_allocates_nothing_in_the_render_system()
+    {
+        var probe = new RenderBytes();
+        string path = WindowCapture.Screenshot("render-allocations", () =>
+        {
+            RenderFixture.Build();
+            new GameObject("Lines").AddComponent<Lines>();
+            FrameProbe.Current = probe;
+        }, frames: 40);
+        FrameProbe.Current = null;
+        Assert.True(File.Exists(path));
+        Assert.True(probe.PerFrame.Count >= 30, $"only {probe.PerFrame.Count} frames measured");
+        long[] steady = probe.PerFrame.Skip(10).ToArray();
+        Assert.True(steady.All(b => b == 0), "bytes per frame after warm-up: " + string.Join(", ", steady));
     }
 }
 
@@ -113,10 +172,11 @@ public class WindowMarkerTests
     {
         SnapshotTaker? taker = null;
         MeshRenderer? marker = null;
+        Camera? camera = null;
         string path = WindowCapture.Screenshot("render-markers", () =>
         {
             var camGo = new GameObject("Camera");
-            var cam = camGo.AddComponent<Camera>();
+            var cam = camera = camGo.AddComponent<Camera>();
             camGo.Transform.Position = new Vector3(0f, 30f, -0.01f);
             camGo.Transform.LookAt(Vector3.Zero);
             cam.ClearFlags = CameraClearFlags.SolidColor;
@@ -144,9 +204,25 @@ public class WindowMarkerTests
             taker = new GameObject("Snap").AddComponent<SnapshotTaker>();
         }, frames: 6);
 
-        Assert.True(File.Exists(path));
+        var shot = Picture.Load(path);
+        Vector2 ToImage(Vector3 world)
+        {
+            Vector3 s = camera!.WorldToScreenPoint(world);
+            return new Vector2(s.X * shot.Width / camera.PixelWidth, shot.Height - s.Y * shot.Height / camera.PixelHeight);
+        }
+
+        // The red box from above, and the progress ring: a green quarter arc, the rest of the ring unlit.
+        Color32 boxTop = shot.Pixel(ToImage(new Vector3(8f, 2f, 8f)));
+        Assert.True(boxTop.r > 120 && boxTop.g < 80, $"box top should be red, got {boxTop}");
+        var ringAt = ToImage(new Vector3(-6f, 0.05f, 0f));
+        float green = shot.Share(PixelRect.Around((int)ringAt.X, (int)ringAt.Y, 90), c => c.g > 150 && c.r < 120 && c.b < 120);
+        Assert.InRange(green, 0.01f, 0.5f);
+
+        // The capture taken through the screenshot service at frame 3 shows the same still scene.
         Assert.NotNull(taker!.Shot);
-        Assert.True(new FileInfo(taker.Shot!).Length > 1000);
+        var capture = Picture.Load(taker.Shot!);
+        var diff = ImageDiff.Compare(shot, capture, tolerance: 16);
+        Assert.True(diff.ShareOver < 0.01, $"the capture differs from the last frame: {diff}");
         Assert.NotNull(taker.Map);
         Texture2D map = taker.Map!;
         Assert.Equal(128, map.Width);

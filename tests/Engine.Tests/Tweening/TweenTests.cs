@@ -36,6 +36,33 @@ public class TweenTests
         Assert.Equal(expected[^1], b.V);
     }
 
+    /// <summary>A typed access to one slot of an array, as a caller tweening many values would write it.</summary>
+    struct Slot(float[] values, int index) : ITweenAccess<float>
+    {
+        public readonly bool CanRead => true;
+        public readonly float Read() => values[index];
+        public readonly void Write(float value) => values[index] = value;
+    }
+
+    [Fact]
+    public void A_typed_access_plays_like_the_closure_form_from_the_current_value()
+    {
+        using var host = Host();
+        var typed = new[] { 0f, 2f };
+        var closure = new[] { 0f, 2f };
+        Tween.To(new Slot(typed, 1), 4f, 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        Tween.To(() => closure[1], v => closure[1] = v, 4f, 1f).SetEase(Ease.Linear).SetLoops(2, LoopType.Yoyo);
+        var seen = new List<float>();
+        for (int i = 0; i < 9; i++)
+        {
+            host.Step();
+            Assert.Equal(closure[1], typed[1]);
+            seen.Add(typed[1]);
+        }
+        Assert.Equal([2.5f, 3f, 3.5f, 4f, 3.5f, 3f, 2.5f, 2f, 2f], seen);
+        Assert.Equal(0f, typed[0]);
+    }
+
     [Theory]
     [InlineData(1, false, 0.5f, 0)]
     [InlineData(1, true, 1f, 1)]

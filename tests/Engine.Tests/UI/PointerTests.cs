@@ -40,6 +40,25 @@ public class PointerTests
         Assert.Equal(rec.GameObject, EventSystem.GetLastPressedObject(1));
     }
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 0f)]
+    [InlineData(0f, 0f)]
+    public void A_target_scaled_flat_takes_no_press_anywhere(float sx, float sy)
+    {
+        using var f = new UiFixture();
+        var (rt, rec) = Target(f, new Vector2(300, 200), new Vector2(100, 100));
+        rt.LocalScale = new Vector3(sx, sy, 1f);
+        foreach (var p in new[] { new Vector2(940, 560), new Vector2(640, 360), new Vector2(10, 10) })
+        {
+            f.Input.Touch(0, p);
+            f.Host.Step();
+            f.Input.Release(0);
+            f.Host.Step();
+        }
+        Assert.Empty(rec.Events);
+    }
+
     [Fact]
     public void Drag_starts_after_the_threshold_goes_to_the_pressed_object_and_no_click_follows_when_released_outside()
     {

@@ -1,5 +1,8 @@
 using Sinkhole.Engine;
+using Sinkhole.Engine.Save;
 using Sinkhole.Engine.UI;
+using Sinkhole.Game.Menu;
+using Sinkhole.Game.Scenes;
 using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 
@@ -14,15 +17,29 @@ public sealed class ScreenCanvasTests
     [InlineData(320, 180)]     // the smallest window
     [InlineData(2560, 1440)]
     [InlineData(2560, 720)]    // very wide
-    public void Every_graphic_of_the_menu_screen_fits_the_window_at_any_shape(int width, int height)
+    public void Every_graphic_of_the_menu_fits_the_window_at_any_shape(int width, int height)
     {
         using var host = TestHost.Create(firstScene: null);
+        SaveFile.Reset();
+        DataCenterManager.Init();
+        CatalogueContent.ResetShared();
+        MenuStatics.Reset();
         Screen.SetResolution(width, height, false);
-        var menu = ShellUi.BuildMenuStandIn();
-        host.Step(2);
+        SceneTable.ClearBuilders();
+        SceneTable.RegisterAll();
+        SceneTable.Set(BuildIndex.Menu, MenuScene.Build);
+        SceneManager.LoadScene(BuildIndex.Menu);
+        host.Step(10);
+        var menu = GameObject.Find("MainMenu")!;
 
-        var graphics = menu.GetComponentsInChildren<Graphic>();
+        // Rows inside a scroll view run past its edge on purpose; the view clips them.
+        var scrolled = menu.GetComponentsInChildren<ScrollRect>().Select(s => s.Content).Where(c => c != null).ToList();
+        var graphics = menu.GetComponentsInChildren<Graphic>()
+            .Where(g => !scrolled.Any(c => g.Transform.IsChildOf(c!.Transform))).ToList();
         Assert.NotEmpty(graphics);
+        SceneTable.ClearBuilders();
+        MenuStatics.Reset();
+        SaveFile.Reset();
         foreach (var g in graphics)
         {
             var r = g.RectTransform.GetScreenRect();

@@ -137,7 +137,7 @@ public sealed class RestingObjectsTests : MatchTestBase
 {
     public RestingObjectsTests()
     {
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
     }
 
@@ -166,7 +166,9 @@ public sealed class RestingObjectsTests : MatchTestBase
             Assert.True(rb.IsKinematic, $"{d.Name} at {d.Transform.Position} is a free body");
             Assert.True((rb.Constraints & Sinkhole.Engine.Physics.RigidbodyConstraints.FreezeRotation) == Sinkhole.Engine.Physics.RigidbodyConstraints.FreezeRotation);
             Assert.True(Vector3.Dot(d.Transform.Up, Vector3.UnitY) > 0.999f, $"{d.Name} at {d.Transform.Position} is tipped");
-            Assert.True(Vector3.Distance(d.Transform.Position, d.InitialPosition) < 1e-3f, $"{d.Name} moved");
+            // Walkers and cars on their paths move, kinematic and upright; everything else stays put.
+            if (d is not MovingUnit { isPatrolling: true })
+                Assert.True(Vector3.Distance(d.Transform.Position, d.InitialPosition) < 1e-3f, $"{d.Name} moved");
             if (d.Type == DestroyableType.Human) people++;
         }
         Assert.True(people > 100);

@@ -10,7 +10,7 @@ public sealed class MatchSetupTests : MatchTestBase
 {
     public MatchSetupTests()
     {
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
     }
 
@@ -47,7 +47,10 @@ public sealed class MatchSetupTests : MatchTestBase
         // On the renewable level the clean-up has destroyed what was scattered into the buildings.
         int removed = gm.CollisionRenewableGlobalBaker?.LastRemovedCount ?? 0;
         Assert.Equal(city == 3, removed > 0);
-        int expected = layout.ObjectCount + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0) - removed;
+        // The stalls and crate stacks are set on free ground when the level is built, beside the layout's objects.
+        int clusters = gm.CurrentLevel.Transform.Find("Objects")?.Find("Clusters")?.GameObject.GetComponentsInChildren<Destroyable>(true).Length ?? 0;
+        Assert.True(clusters > 0);
+        int expected = layout.ObjectCount + clusters + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0) - removed;
         Assert.Equal(expected, SpawnSystem.DestroyableSet.Count);
         Assert.Equal(playCount + 1, Level.PlayCount);
 

@@ -20,8 +20,11 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
     {
         var path = MatchWindow.Shoot(Names[city], 30, city);
         output.WriteLine($"{Names[city]}: last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
-        Assert.True(File.Exists(path));
-        Assert.True(new FileInfo(path).Length > 10_000);
+        var shot = MatchWindow.AssertMatchFrame(path);
+        // The city fills the view: the clear colour shows nowhere (but for a stray seam pixel), and a lit street or
+        // pavement lies ahead.
+        Assert.True(shot.Share(shot.All, c => c == new Color32(24, 26, 32)) < 0.0005f, "the clear colour shows through the city");
+        Assert.True(shot.DistinctColours(shot.Part(0.3f, 0f, 0.7f, 0.4f)) > 20, "the view ahead of the hole is flat");
     }
 
     /// <summary>Moves the main camera high over the city once the match scene is up.</summary>
@@ -49,7 +52,10 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
             o.AddComponent<Overview>();
             GameObject.DontDestroyOnLoad(o);
         });
-        Assert.True(new FileInfo(path).Length > 10_000);
+        // From above the whole city is in view, many blocks of many colours, and the radar still shows.
+        var shot = MatchWindow.AssertMatchFrame(path, holeInView: false);
+        Assert.True(shot.Share(shot.Part(0f, 0.5f, 1f, 1f), c => c == new Color32(24, 26, 32)) < 0.0005f, "the clear colour shows through the city");
+        Assert.True(shot.DistinctColours(shot.All) > 500, "the city from above should show many colours");
     }
 
     [WindowFact]
@@ -71,6 +77,15 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
                 npc.SkinController!.Set(looks[i], MatchScene.NpcColors[i]);
             }
         }, frames: 10);
-        Assert.True(new FileInfo(path).Length > 5_000);
+        // Four holes in a row, each with its own rim look, on the grey ground (the fixed camera puts their centres
+        // about 207 pixels apart across the middle of the frame).
+        var shot = Picture.Load(path);
+        var ground = shot.Pixel(640, 650);
+        for (int i = 0; i < 4; i++)
+        {
+            var around = PixelRect.FromCorners(230 + 207 * i, 280, 430 + 207 * i, 440);
+            float rim = shot.Share(around, c => Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) > 60);
+            Assert.True(rim > 0.1f, $"hole {i}: no rim drawn, {rim:P1} of its square differs from the ground");
+        }
     }
 }

@@ -80,7 +80,7 @@ public sealed class ConfigManagerTests : IDisposable
 
         _remote.Fetch();
         Assert.Equal(1, _fetched);
-        Assert.All(Arrays(), a => Assert.Empty(a!)); // the local texts are empty arrays
+        Assert.All(Arrays(), a => Assert.NotEmpty(a!)); // the local texts are the shipped catalogue sheets
     }
 
     [Fact]
@@ -116,7 +116,7 @@ public sealed class ConfigManagerTests : IDisposable
         Assert.Equal(1, (int)ConfigManager.SkinsDataJSON![0]!["id"]!);
         Assert.Same(skills, ConfigManager.SkillsDataJSON);
         Assert.Equal(4, (int)ConfigManager.CurrencyDataJSON![0]!["id"]!);
-        Assert.Empty(ConfigManager.TrophyRoadDataJSON!);
+        Assert.Equal(Sinkhole.Game.Menu.CatalogueContent.TrophyCheckpointCount, ConfigManager.TrophyRoadDataJSON!.Count); // the local sheet stays
         Assert.Equal(6, (int)ConfigManager.PowerUpsDataJSON![0]!["id"]!);
         Assert.Equal(7, (int)ConfigManager.CityDataJSON![0]!["id"]!);
         Assert.Equal(3, log.Errors.Count()); // one line for each bad value
@@ -214,7 +214,7 @@ public sealed class ConfigManagerTests : IDisposable
         _remote.Fetch();
         Assert.Equal(1, _fetched);
         Assert.Equal("old", d.elements[0].stringValue);
-        Assert.Equal("[]", d.elements[1].stringValue.Trim());
+        Assert.Equal(Resources.Load<TextAsset>("MenuJSON_LocalData/SkinDataJSON")!.Text, d.elements[1].stringValue);
     }
 
     [Theory]

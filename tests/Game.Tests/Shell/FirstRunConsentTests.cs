@@ -77,8 +77,10 @@ public sealed class FirstRunConsentTests : IDisposable
         _host.RunFor(3f);
         Assert.Equal(BuildIndex.Menu, SceneManager.GetActiveScene().BuildIndex);
 
-        // The next press on PLAY is the button's.
+        // The next press on PLAY is the button's: it opens the power-up choice, whose GO starts the match.
         Tap(play);
+        _host.RunFor(1f);
+        Tap(Centre("GoButton"));
         Assert.True(_host.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == BuildIndex.Match, 60 * 10));
     }
 }

@@ -11,7 +11,7 @@ public sealed class SaveLayerFaultTests : MatchTestBase
 {
     public SaveLayerFaultTests()
     {
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
     }
 

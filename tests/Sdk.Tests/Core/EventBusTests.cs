@@ -189,6 +189,22 @@ public class EventBusTests : SdkTestBase
     }
 
     [Fact]
+    public void A_lone_listener_that_fails_is_logged_and_a_slot_left_empty_calls_nothing()
+    {
+        int calls = 0;
+        QuorlenSDK.AddListener("One", () => throw new InvalidOperationException("alone"));
+        QuorlenSDK.SendSDKEvent("One"); // does not throw
+        Assert.Contains(Errors, e => e.Contains("alone"));
+        Action count = () => calls++;
+        QuorlenSDK.AddListener("Two", count);
+        QuorlenSDK.SendSDKEvent("Two");
+        QuorlenSDK.RemoveListener("Two", count);
+        QuorlenSDK.SendSDKEvent("Two");
+        Assert.Equal(1, calls);
+        Assert.True(QuorlenSDK.IsEventEmitted("One") && QuorlenSDK.IsEventEmitted("Two"));
+    }
+
+    [Fact]
     public void Send_to_a_missing_filter_is_logged_not_thrown()
     {
         QuorlenSDK.AddListener("K", "mine", () => { });

@@ -124,6 +124,31 @@ public sealed class MediationTests
         Assert.Contains("showRewarded:c", ads.Calls);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_refused_second_request_leaves_the_shown_ads_placement_on_its_result(bool rewarded)
+    {
+        var (h, ads, _) = Boot();
+        using var _h = h;
+        h.RunFor(1.2f);
+        ads.RewardedAvailable = true;
+        QuorlenSDK.ShowRewardedAd("A");
+        // The layer opens the ad asynchronously; meanwhile a second request comes and is refused.
+        h.RunFor(0.5f);
+        QuorlenSDK.ShowRewardedAd("B");
+        ads.Open();
+        if (rewarded) ads.GrantReward("A");
+        ads.CloseRewarded();
+        Assert.Equal(["showRewarded:A"], ads.Calls.Where(c => c.StartsWith("showRewarded")));
+        Assert.Equal([("A", rewarded)], h.DataOf(Ev.RewardHandling.ON_REWARDED_RESULTED).Cast<(string, bool)>());
+        // A later request shows with its own placement.
+        h.RunFor(1.1f);
+        QuorlenSDK.ShowRewardedAd("C");
+        ads.CloseRewarded();
+        Assert.Equal(("C", false), h.DataOf(Ev.RewardHandling.ON_REWARDED_RESULTED).Cast<(string, bool)>().Last());
+    }
+
     public enum Outcome { GrantThenClose, CloseOnly, ShowFails, CloseThenGrant }
 
     [Theory]

@@ -147,7 +147,8 @@ public sealed class QualityTrackingTests
         double parts = (double)ready["m_duration_AssemblyLoad"] + (double)ready["m_duration_AssemblyToSplash"]
             + (double)ready["m_duration_SplashToSceneLoadStart"] + (double)ready["m_duration_FirstSceneLoad"]
             + (double)ready["m_duration_SceneLoadToInteractable"];
-        Assert.Equal((double)ready["m_duration_AppOpenToInteractable"], parts, 6);
+        // A tolerance, not rounding to places: two sums a rounding step apart would fail by chance.
+        Assert.Equal((double)ready["m_duration_AppOpenToInteractable"], parts, 1e-6);
         for (int i = 0; i < 2; i++)
         {
             h.Test.Input.Touch(0, new Vector2(5, 5));

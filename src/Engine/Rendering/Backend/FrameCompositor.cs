@@ -1,24 +1,27 @@
 using System.Numerics;
+using System.Diagnostics;
 using Raylib_cs;
 
 namespace Sinkhole.Engine.Rendering.Backend;
 
-/// <summary>Runs one camera's frame: shadows, the scene into a scaled target, the blit, world texts.</summary>
+/// <summary>Runs one camera's frame: shadows, the scene (into the window, or into a scaled target and then copied), world texts.</summary>
 internal static class FrameCompositor
 {
+    /// <summary>Draws the frame into <paramref name="target"/>; with <paramref name="blit"/> the target is then copied
+    /// onto <paramref name="screenRect"/> of the window and the world texts drawn over it.</summary>
     public static void Render(RenderFrame f, RenderTexture target, Rectangle screenRect, bool blit = true)
     {
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t0 = Stopwatch.GetTimestamp();
         SceneRenderer.DrawShadows(f);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        long t1 = Stopwatch.GetTimestamp();
         target.EnsureCreated();
         Raylib.BeginTextureMode(target.Target);
         Clear(f, target.Width, target.Height);
         SceneRenderer.DrawScene(f);
         Raylib.EndTextureMode();
-        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RenderStats.ShadowPassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
-        RenderStats.ScenePassMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        long t2 = Stopwatch.GetTimestamp();
+        RenderStats.ShadowPassMs += (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        RenderStats.ScenePassMs += (float)Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (!blit) return;
         var src = new Rectangle(0, 0, target.Width, -target.Height);
         // The scene is copied, not blended: see-through objects leave alpha below 1 in the target, which would
@@ -29,9 +32,24 @@ internal static class FrameCompositor
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
         SceneRenderer.DrawCalls++;
-        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-        RenderStats.BlitMs += (float)System.Diagnostics.Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds;
+        RenderStats.BlitMs += (float)Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
         DrawTexts(f, screenRect);
+    }
+
+    /// <summary>Draws the frame straight into the window's back buffer (<paramref name="width"/> x
+    /// <paramref name="height"/> pixels), then the world texts: no offscreen copy.</summary>
+    public static void RenderToWindow(RenderFrame f, int width, int height)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        SceneRenderer.DrawShadows(f);
+        long t1 = Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Clear(f, width, height);
+        SceneRenderer.DrawScene(f);
+        RenderStats.ShadowPassMs += (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        RenderStats.ScenePassMs += (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
+        DrawTexts(f, new Rectangle(0, 0, width, height));
     }
 
     private static void Clear(RenderFrame f, int w, int h)

@@ -44,6 +44,12 @@ internal sealed unsafe class GpuProgram
         if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
     }
 
+    public void Set(string name, Vector2 v)
+    {
+        int loc = Loc(name);
+        if (loc >= 0) Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
     public void Set(string name, Vector3 v)
     {
         int loc = Loc(name);
@@ -151,12 +157,42 @@ internal static unsafe class RenderDevice
 
     public static bool Initialised => _initialised;
 
-    public static GpuProgram Lit = null!;
-    public static GpuProgram Ground = null!;
     public static GpuProgram Pit = null!;
     public static GpuProgram Radial = null!;
     public static GpuProgram Zone = null!;
     public static GpuProgram Depth = null!;
+
+    // Lit and ground programs, compiled on first use per set of features.
+    private static readonly Dictionary<int, GpuProgram> Variants = [];
+    private static bool _hardwareShadows;
+
+    /// <summary>Opening counts the ground shader is compiled for: the smallest of 0, 2, 4, 8 and the maximum that holds <paramref name="openings"/>.</summary>
+    public static int HoleSlotsFor(int openings) =>
+        openings <= 0 ? 0 : openings <= 2 ? 2 : openings <= 4 ? 4 : openings <= 8 ? 8 : Ground.MaxOpenings;
+
+    /// <summary>The lit/unlit program with the given features.</summary>
+    public static GpuProgram LitProgram(bool lit, bool shadows, bool alphaClip) =>
+        Variant((lit ? 1 : 0) | (shadows ? 2 : 0) | (alphaClip ? 4 : 0), ShaderSources.LitFragment, lit, shadows, alphaClip, -1);
+
+    /// <summary>The ground program testing <paramref name="holeSlots"/> openings (from <see cref="HoleSlotsFor"/>).</summary>
+    public static GpuProgram GroundProgram(bool shadows, int holeSlots) =>
+        Variant(8 | (shadows ? 2 : 0) | (holeSlots << 8), ShaderSources.GroundFragment, true, shadows, false, holeSlots);
+
+    private static GpuProgram Variant(int key, string fragment, bool lit, bool shadows, bool alphaClip, int holeSlots)
+    {
+        if (shadows && _hardwareShadows) key |= 16;
+        if (Variants.TryGetValue(key, out GpuProgram? p)) return p;
+        var defines = new System.Text.StringBuilder("#version 330\n");
+        if (lit) defines.Append("#define LIT\n");
+        if (shadows) defines.Append("#define SHADOWS\n");
+        if (shadows && _hardwareShadows) defines.Append("#define HW_PCF\n");
+        if (alphaClip) defines.Append("#define ALPHA_CLIP\n");
+        if (holeSlots >= 0) defines.Append("#define HOLE_SLOTS ").Append(holeSlots).Append('\n');
+        p = new GpuProgram(ShaderSources.InstancedVertex, defines + fragment);
+        if (!p.Valid) Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
+        Variants[key] = p;
+        return p;
+    }
 
     public static uint WhiteTexture => _white?.GpuId ?? Rlgl.GetTextureIdDefault();
 
@@ -168,13 +204,12 @@ internal static unsafe class RenderDevice
     public static void Initialise()
     {
         if (_initialised || Application.IsHeadless || !Raylib.IsWindowReady()) return;
-        Lit = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.LitFragment);
-        Ground = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.GroundFragment);
         Pit = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.PitFragment);
         Radial = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.RadialFragment);
         Zone = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.ZoneFragment);
         Depth = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.DepthFragment);
-        if (new[] { Lit, Ground, Pit, Radial, Zone, Depth }.Any(p => !p.Valid))
+        _hardwareShadows = GlDirect.Available;
+        if (new[] { Pit, Radial, Zone, Depth }.Any(p => !p.Valid))
             Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
 
         _white = new Texture2D(1, 1) { Name = "White" };
@@ -205,11 +240,12 @@ internal static unsafe class RenderDevice
 
         _instanceVbo = 0;
         ReleaseShadowMap();
-        foreach (GpuProgram p in new[] { Lit, Ground, Pit, Radial, Zone, Depth })
+        foreach (GpuProgram p in Variants.Values.Concat([Pit, Radial, Zone, Depth]))
         {
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         }
 
+        Variants.Clear();
         ReleaseTextures();
         WorldFont.ReleaseAll();
         _white?.ReleaseGpu();
@@ -372,6 +408,17 @@ internal static unsafe class RenderDevice
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
+        // Filtered comparison: each lookup blends the lit/shadowed answers of the four nearest texels.
+        if (_hardwareShadows && GlDirect.EnableDepthCompare(depth))
+        {
+            Rlgl.TextureParameters(depth, TextureMagFilter, TextureFilterLinear);
+            Rlgl.TextureParameters(depth, TextureMinFilter, TextureFilterLinear);
+        }
+        else
+        {
+            _hardwareShadows = false; // programs are keyed by this, so the manual-compare ones are used from now on
+        }
+
         _shadow = new RenderTexture2D
         {
             Id = fbo,
@@ -380,6 +427,8 @@ internal static unsafe class RenderDevice
         };
         _shadowSize = size;
     }
+
+    private const int TextureMagFilter = 0x2800, TextureMinFilter = 0x2801, TextureFilterLinear = 0x2601;
 
     public static RenderTexture2D ShadowTarget => _shadow;
 

@@ -33,9 +33,10 @@ public struct GroundItem
     public Color PitColor;
 }
 
+/// <summary>A polyline: <see cref="Count"/> points from <see cref="First"/> in the frame's <see cref="RenderFrame.LinePoints"/>.</summary>
 public struct LineItem
 {
-    public Vector3[] Points;
+    public int First;
     public int Count;
     public float StartWidth;
     public float EndWidth;
@@ -81,21 +82,42 @@ public sealed class RenderFrame
     public float ShadowStrength = 1f;
     public Matrix4x4 LightViewProjection = Matrix4x4.Identity;
     public int ShadowResolution = 1024;
+    /// <summary>World size of the square the shadow map covers.</summary>
+    public float ShadowMapWorldSize = 80f;
     /// <summary>The part of the shadow map (x0, y0, x1, y1 in 0..1) that visible points can read; casters are drawn only there.</summary>
     public Vector4 ShadowRect = new(0f, 0f, 1f, 1f);
     public Color Ambient = new(0.4f, 0.4f, 0.45f);
     public Color SkyTop = new(0.42f, 0.64f, 0.9f);
     public Color SkyHorizon = new(0.78f, 0.87f, 0.96f);
 
-    public readonly List<DrawItem> Opaque = [];
+    // Sized for a busy match view up front, so that panning to a denser part of a city does not grow them mid-match.
+    public readonly List<DrawItem> Opaque = new(1024);
     public readonly List<Batch> OpaqueBatches = [];
-    public readonly List<DrawItem> Transparent = [];
-    public readonly List<DrawItem> Casters = [];
+    public readonly List<DrawItem> Transparent = new(256);
+    public readonly List<DrawItem> Casters = new(1024);
     public readonly List<Batch> CasterBatches = [];
     public readonly List<GroundItem> Grounds = [];
     public readonly List<LineItem> Lines = [];
     public readonly List<ParticleItem> Particles = [];
     public readonly List<TextItem> Texts = [];
+    /// <summary>The points of every line of the frame, one run per <see cref="LineItem"/>.</summary>
+    public readonly List<Vector3> LinePoints = [];
+    private readonly List<Vector4[]> _openingBuffers = [];
+    private int _openingBuffersUsed;
+    private WorldDraw? _worldDraw;
+
+    /// <summary>The drawing helper handed to world-draw handlers (one per frame object).</summary>
+    internal WorldDraw WorldDraw => _worldDraw ??= new WorldDraw(this);
+
+    /// <summary>A buffer for one ground's openings, reused from frame to frame.</summary>
+    internal Vector4[] RentOpenings(int length)
+    {
+        if (_openingBuffersUsed == _openingBuffers.Count) _openingBuffers.Add(new Vector4[length]);
+        Vector4[] buffer = _openingBuffers[_openingBuffersUsed];
+        if (buffer.Length < length) _openingBuffers[_openingBuffersUsed] = buffer = new Vector4[length];
+        _openingBuffersUsed++;
+        return buffer;
+    }
 
     public int VisibleRenderers;
     public int CulledRenderers;
@@ -111,6 +133,8 @@ public sealed class RenderFrame
         Lines.Clear();
         Particles.Clear();
         Texts.Clear();
+        LinePoints.Clear();
+        _openingBuffersUsed = 0;
         VisibleRenderers = 0;
         CulledRenderers = 0;
     }
@@ -118,13 +142,19 @@ public sealed class RenderFrame
     /// <summary>Sorts opaque items into batches and transparent ones by queue, then far to near.</summary>
     public void Finish()
     {
-        Opaque.Sort(BatchComparer.Instance);
+        Opaque.Sort(OpaqueOrder);
         BuildBatches(Opaque, OpaqueBatches, withMaterial: true);
-        Casters.Sort(BatchComparer.Shadow);
+        Casters.Sort(CasterOrder);
         BuildBatches(Casters, CasterBatches, withMaterial: false);
-        Transparent.Sort(TransparentComparer.Instance);
-        Texts.Sort((a, b) => b.Distance.CompareTo(a.Distance));
+        Transparent.Sort(TransparentOrder);
+        Texts.Sort(FarTextFirst);
     }
+
+    // Sorting with an IComparer makes a delegate of its Compare on every call; these are made once.
+    private static readonly Comparison<DrawItem> OpaqueOrder = BatchComparer.Instance.Compare;
+    private static readonly Comparison<DrawItem> CasterOrder = BatchComparer.Shadow.Compare;
+    private static readonly Comparison<DrawItem> TransparentOrder = TransparentComparer.Instance.Compare;
+    private static readonly Comparison<TextItem> FarTextFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private static void BuildBatches(List<DrawItem> items, List<Batch> batches, bool withMaterial)
     {

@@ -10,6 +10,7 @@ internal static unsafe class SceneRenderer
     private static Mesh? _pitWall;
     private static Mesh? _pitFloor;
     private static Texture2D? _particleTexture;
+    private static readonly Vector4[] _holeSlots = new Vector4[Ground.MaxOpenings];
 
     /// <summary>Draw calls issued since the last reset.</summary>
     public static int DrawCalls;
@@ -136,12 +137,13 @@ internal static unsafe class SceneRenderer
 
     private static void Bind(RenderFrame f, Material m, Matrix4x4 world = default)
     {
+        bool lit = m.Shader is ShaderKind.Lit or ShaderKind.LitTransparent or ShaderKind.Ground;
+        bool clip = m.HasProperty(CutoffId);
         GpuProgram p = m.Shader switch
         {
             ShaderKind.RadialFill => RenderDevice.Radial,
             ShaderKind.ZoneCircle => RenderDevice.Zone,
-            ShaderKind.Ground => RenderDevice.Ground,
-            _ => RenderDevice.Lit,
+            _ => RenderDevice.LitProgram(lit, lit && ShadowsOn(f), clip),
         };
         Rlgl.EnableShader(p.Id);
         p.Set("uViewProj", f.ViewProjection);
@@ -161,11 +163,13 @@ internal static unsafe class SceneRenderer
                 p.Set("uEdgeColor", m.HasProperty(EdgeColorId) ? m.GetVector(EdgeColorId) : new Vector4(1f, 0.3f, 0.3f, 1f));
                 break;
             default:
-                SetLighting(f, p, m.Shader is ShaderKind.Lit or ShaderKind.LitTransparent or ShaderKind.Ground);
-                p.Set("uAlphaClip", m.HasProperty(CutoffId) ? m.GetFloat(CutoffId) : -1f);
+                if (lit) SetLighting(f, p);
+                if (clip) p.Set("uAlphaClip", m.GetFloat(CutoffId));
                 break;
         }
     }
+
+    private static bool ShadowsOn(RenderFrame f) => f.Shadows && RenderDevice.ShadowSize > 0;
 
     private static bool IsDoubleSided(Material m) => m.DoubleSided || m.Shader is ShaderKind.RadialFill or ShaderKind.ZoneCircle;
 
@@ -179,33 +183,36 @@ internal static unsafe class SceneRenderer
     internal static readonly int EdgeColorId = Material.PropertyToID("_EdgeColor");
     internal static readonly int CutoffId = Material.PropertyToID("_Cutoff");
 
-    private static void SetLighting(RenderFrame f, GpuProgram p, bool lit)
+    private static void SetLighting(RenderFrame f, GpuProgram p)
     {
-        p.Set("uLit", lit ? 1 : 0);
         p.Set("uLightDir", f.LightDirection);
         p.Set("uLightColor", new Vector3(f.LightColor.r, f.LightColor.g, f.LightColor.b));
         p.Set("uAmbient", new Vector3(f.Ambient.r, f.Ambient.g, f.Ambient.b));
-        bool shadows = f.Shadows && RenderDevice.ShadowSize > 0;
-        p.Set("uShadowsOn", shadows ? 1 : 0);
-        if (shadows)
-        {
-            p.Set("uLightViewProj", f.LightViewProjection);
-            p.Set("uShadowStrength", f.ShadowStrength);
-            p.Set("uShadowTexel", 1f / RenderDevice.ShadowSize);
-            p.Texture("uShadowMap", 1, RenderDevice.ShadowDepthTexture);
-        }
+        if (!ShadowsOn(f)) return;
+        p.Set("uLightViewProj", f.LightViewProjection);
+        p.Set("uShadowStrength", f.ShadowStrength);
+        p.Set("uShadowTexel", 1f / RenderDevice.ShadowSize);
+        p.Texture("uShadowMap", 1, RenderDevice.ShadowDepthTexture);
     }
 
     private static void DrawGround(RenderFrame f, in GroundItem g, int instance, int pitBase)
     {
-        GpuProgram p = RenderDevice.Ground;
+        int slots = RenderDevice.HoleSlotsFor(g.OpeningCount);
+        GpuProgram p = RenderDevice.GroundProgram(ShadowsOn(f), slots);
         Rlgl.EnableShader(p.Id);
         p.Set("uViewProj", f.ViewProjection);
         p.Set("uTexST", g.Material.GetVector(Material.MainTexStId));
-        p.Texture("uMainTex", 0, RenderDevice.TextureOf(g.Material.MainTexture));
-        SetLighting(f, p, true);
-        p.Set("uHoleCount", g.OpeningCount);
-        if (g.OpeningCount > 0) p.Set("uHoles", g.Openings.AsSpan(0, g.OpeningCount));
+        Texture? tex = g.Material.MainTexture;
+        p.Texture("uMainTex", 0, RenderDevice.TextureOf(tex));
+        p.Set("uTexSize", new Vector2(tex?.Width ?? 1, tex?.Height ?? 1));
+        SetLighting(f, p);
+        if (slots > 0)
+        {
+            // Unused slots are openings of radius 0, which hold no point.
+            g.Openings.AsSpan(0, g.OpeningCount).CopyTo(_holeSlots);
+            _holeSlots.AsSpan(g.OpeningCount, slots - g.OpeningCount).Clear();
+            p.Set("uHoles", _holeSlots.AsSpan(0, slots));
+        }
         Draw(RenderDevice.GetMesh(g.Mesh), 0, instance, 1);
         if (g.OpeningCount == 0) return;
 
@@ -333,7 +340,7 @@ internal static unsafe class SceneRenderer
         Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < line.Count; i++)
         {
-            Vector3 a = line.Points[i], b = line.Points[i + 1];
+            Vector3 a = f.LinePoints[line.First + i], b = f.LinePoints[line.First + i + 1];
             float ta = (float)i / (line.Count - 1), tb = (float)(i + 1) / (line.Count - 1);
             Vector3 dir = b - a;
             if (dir.LengthSquared() < 1e-10f) continue;

@@ -35,16 +35,13 @@ internal static class ShaderSources
         }
         """;
 
+    // Variants are chosen with defines, not uniform branches: a software rasteriser runs both sides of a branch.
+    // LIT: sun and ambient light; SHADOWS: shadow-map lookups; HW_PCF: the map compares in hardware (bilinear).
     private const string LightingCommon = """
         uniform sampler2D uMainTex;
-        uniform sampler2D uShadowMap;
         uniform vec3 uLightDir;
         uniform vec3 uLightColor;
         uniform vec3 uAmbient;
-        uniform float uShadowStrength;
-        uniform float uShadowTexel;
-        uniform int uShadowsOn;
-        uniform int uLit;
         in vec3 vWorld;
         in vec3 vNormal;
         in vec4 vColor;
@@ -52,52 +49,83 @@ internal static class ShaderSources
         in vec4 vLight;
         out vec4 fragColor;
 
+        #ifdef SHADOWS
+        #ifdef HW_PCF
+        uniform sampler2DShadow uShadowMap;
+        float lookup(vec2 uv, float z) { return texture(uShadowMap, vec3(uv, z)); }
+        #else
+        uniform sampler2D uShadowMap;
+        float lookup(vec2 uv, float z) { return z > texture(uShadowMap, uv).r ? 0.0 : 1.0; }
+        #endif
+        uniform float uShadowStrength;
+        uniform float uShadowTexel;
+
+        // Four lookups half a texel off the point: with hardware comparison each blends the answers of the four
+        // texels around it, together a soft edge about two texels wide with no steps. Without it, four plain
+        // comparisons (an edge one texel wide).
         float shadowFactor(float ndl) {
-            if (uShadowsOn == 0) return 1.0;
-            vec3 p = vLight.xyz / vLight.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - ndl), 0.0015);
-            float z = p.z - bias;
-            float lit = 0.0;
-            lit += z > texture(uShadowMap, p.xy + vec2(-0.5, -0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            lit += z > texture(uShadowMap, p.xy + vec2(0.5, -0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            lit += z > texture(uShadowMap, p.xy + vec2(-0.5, 0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            lit += z > texture(uShadowMap, p.xy + vec2(0.5, 0.5) * uShadowTexel).r ? 0.0 : 1.0;
-            return mix(1.0, lit * 0.25, uShadowStrength);
+            vec3 p = vLight.xyz * 0.5 + 0.5; // orthographic light: w is 1
+            float z = p.z - max(0.004 * (1.0 - ndl), 0.0015);
+            vec2 d = vec2(0.5 * uShadowTexel);
+            float lit = 0.25 * (lookup(p.xy - d, z) + lookup(p.xy + d, z) + lookup(p.xy + vec2(d.x, -d.y), z) + lookup(p.xy - vec2(d.x, -d.y), z));
+            // Outside the map (or beyond its depth) is lit.
+            vec3 inside = step(vec3(0.0), p) * step(p, vec3(1.0));
+            return mix(1.0, lit, uShadowStrength * inside.x * inside.y * inside.z);
         }
+        #endif
 
         vec3 shade(vec3 albedo) {
-            if (uLit == 0) return albedo;
+        #ifdef LIT
             vec3 n = normalize(vNormal);
             float ndl = max(dot(n, -uLightDir), 0.0);
-            float s = ndl > 0.0 ? shadowFactor(ndl) : 1.0;
+        #ifdef SHADOWS
+            ndl *= shadowFactor(ndl);
+        #endif
             // Sky ambient from above, a dimmer bounce from below.
             vec3 ambient = uAmbient * mix(0.65, 1.0, n.y * 0.5 + 0.5);
-            return albedo * (ambient + uLightColor * ndl * s);
+            return albedo * (ambient + uLightColor * ndl);
+        #else
+            return albedo;
+        #endif
         }
         """;
 
-    public const string LitFragment = "#version 330\n" + LightingCommon + """
+    public const string LitFragment = LightingCommon + """
 
         uniform float uAlphaClip;
         void main() {
             vec4 albedo = texture(uMainTex, vUv) * vColor;
+        #ifdef ALPHA_CLIP
             if (albedo.a < uAlphaClip) discard;
+        #endif
             fragColor = vec4(shade(albedo.rgb), albedo.a);
         }
         """;
 
-    // Ground: openings are circles (x, z, radius) in world space; fragments inside one are dropped.
-    public const string GroundFragment = "#version 330\n" + LightingCommon + """
+    // Ground: openings are circles (x, z, radius) in world space; fragments inside one are dropped. HOLE_SLOTS
+    // is the fixed number of openings tested (unused slots have radius 0). The ground texture is a painted map
+    // of flat areas: where it is magnified, each texel keeps its colour up to an edge a screen pixel wide,
+    // instead of the bilinear smear across the whole texel.
+    public const string GroundFragment = LightingCommon + """
 
-        uniform vec4 uHoles[16];
-        uniform int uHoleCount;
+        uniform vec2 uTexSize;
+        #if HOLE_SLOTS > 0
+        uniform vec4 uHoles[HOLE_SLOTS];
+        #endif
+        vec2 crisp(vec2 uv) {
+            vec2 t = uv * uTexSize;
+            vec2 seam = floor(t + 0.5);
+            vec2 w = clamp(fwidth(t), vec2(1e-4), vec2(1.0));
+            return (seam + clamp((t - seam) / w, -0.5, 0.5)) / uTexSize;
+        }
         void main() {
-            for (int i = 0; i < uHoleCount; i++) {
+        #if HOLE_SLOTS > 0
+            for (int i = 0; i < HOLE_SLOTS; i++) {
                 vec2 d = vWorld.xz - uHoles[i].xy;
                 if (dot(d, d) < uHoles[i].z * uHoles[i].z) discard;
             }
-            vec4 albedo = texture(uMainTex, vUv) * vColor;
+        #endif
+            vec4 albedo = texture(uMainTex, crisp(vUv)) * vColor;
             fragColor = vec4(shade(albedo.rgb), 1.0);
         }
         """;

@@ -71,6 +71,8 @@ public static class CityBuilder
 
         root.AddComponent<CollisionGlobalBaker>();
         if (layout.IsRenewable) root.AddComponent<CollisionRenewableGlobalBaker>();
+        CityTraffic.Build(root, layout, setting);
+        CityNeighbours.Build(root, layout, setting);
     }
 
     static GameObject Child(GameObject parent, string name)

@@ -130,6 +130,7 @@ public partial class Destroyable : Unit
         ActivateRigidbody();
         OnClaimedChecker(hole);
         CheckInteractionMovingUnit(this, true);
+        WakeNeighboursOnClaim();
     }
 
     /// <summary>The claiming hole lets go; a car or walker still above ground resumes.</summary>

@@ -56,9 +56,17 @@ public sealed class CollisionGlobalBaker : Behaviour
 
     public void Clear() => SData = new SDictionary();
 
+    /// <summary>Bake when the level is loaded if nothing was stored with it (levels built in code).</summary>
+    public bool BakeOnLoad;
+
     /// <summary>Turns the stored lists into the lookup read at run time.</summary>
     public void DeSerialize()
     {
+        if (BakeOnLoad && SData.DestroyableInstances.Count == 0)
+        {
+            Physics.SyncTransforms();
+            Explore();
+        }
         RData = new Dictionary<Destroyable, List<Destroyable>>();
         var instances = SData.DestroyableInstances;
         for (int i = 0; i < instances.Count; i++)

@@ -34,7 +34,10 @@ public sealed partial class QuorlenIronSource : Behaviour
     readonly Pipeline _rewardedPipeline = Pipeline.Create();
     AdRecord? _lastLoadedIntAdInfo, _lastLoadedRewAdInfo;
     string _interstitialImpressionSource = "NOT-SET";
+    // The placement of the ad being shown, and the one asked for last: a refused request must not take over the
+    // placement of the ad already on screen.
     string? _rewardedImpressionSource;
+    string? _requestedRewardedSource;
     bool _rewardedResult;
     IAdMediation? _sdk;
     bool _initialized;
@@ -284,7 +287,7 @@ public sealed partial class QuorlenIronSource : Behaviour
 
     public void ShowRewarded(string tag)
     {
-        _rewardedImpressionSource = tag;
+        _requestedRewardedSource = tag;
         SendSDKEvent(QuorlenEvent.InternalAnalytics.AD_REW_OPP);
         _rewardedPipeline.Evaluate();
     }
@@ -311,7 +314,8 @@ public sealed partial class QuorlenIronSource : Behaviour
     void ShowRewardedNow()
     {
         _rewardedResult = false;
-        string tag = _rewardedImpressionSource ?? "";
+        string tag = _requestedRewardedSource ?? "";
+        _rewardedImpressionSource = tag;
         var info = QuorlenAdInfo.New(QuorlenAdType.REWARDED);
         if (_lastLoadedRewAdInfo != null) QuorlenIronSourceAdapter.Set(info, _lastLoadedRewAdInfo);
         else

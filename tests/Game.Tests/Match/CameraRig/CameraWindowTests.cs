@@ -13,22 +13,29 @@ public sealed class CameraWindowTests
     [WindowFact]
     public void Start_level_up_and_see_through_building()
     {
-        Shot("camera-start", 40, null, s => Assert.Equal(1, s.Hole!.Progression!.Level));
-        Shot("camera-levelup", 160, s => s.LevelUps = 3, s => Assert.Equal(4, s.Hole!.Progression!.Level));
+        var start = Shot("camera-start", 40, null, s => Assert.Equal(1, s.Hole!.Progression!.Level));
+        var levelUp = Shot("camera-levelup", 160, s => s.LevelUps = 3, s => Assert.Equal(4, s.Hole!.Progression!.Level));
+        // Pulled back after three level-ups: the city around the hole is drawn smaller, so the frame changed.
+        Assert.True(ImageDiff.Compare(start, levelUp, tolerance: 24).ShareOver > 0.3, "the camera did not move back");
         Shot("camera-radar-after-eating", 200, s => { s.LevelUps = 3; s.EatNearest = true; }, s =>
         {
             Assert.Equal(1, s.Hole!.KillCount);
             Assert.Equal(s.LiveNpcs, s.Markers);
             Assert.Equal(DataManagerAiCount() - 1, s.Markers);
         });
-        Shot("camera-occlusion", 130, s => { s.HideBehindBuilding = true; s.LevelUps = 2; }, s =>
+        var hidden = Shot("camera-occlusion", 130, s => { s.HideBehindBuilding = true; s.LevelUps = 2; }, s =>
         {
             Assert.NotNull(s.Occluder);
             Assert.True(s.Occluder!.GetSubComponent<MaterialChanger>()!.IsTransparent);
-        });
+        }, holeInView: false);
+        // The building between camera and hole is see-through: the pit still shows darker than the lit roof beside it.
+        float pit = Picture.Luma(hidden.Mean(PixelRect.Around(640, 360, 3)));
+        float roof = Picture.Luma(hidden.Mean(PixelRect.Around(640 - 150, 360, 3)));
+        Assert.True(pit < roof - 0.1f, $"the hole does not show through the building (pit {pit:F2}, beside {roof:F2})");
     }
 
-    static void Shot(string name, int frames, Action<Script>? configure, Action<Script> check)
+
+    static Picture Shot(string name, int frames, Action<Script>? configure, Action<Script> check, bool holeInView = true)
     {
         Script? script = null;
         var path = MatchWindow.Shoot(name, frames, beforeLoad: () =>
@@ -38,8 +45,9 @@ public sealed class CameraWindowTests
             configure?.Invoke(script);
             GameObject.DontDestroyOnLoad(go);
         });
-        Assert.True(new FileInfo(path).Length > 10_000);
+        var shot = MatchWindow.AssertMatchFrame(path, holeInView);
         check(script!);
+        return shot;
     }
 
     static int DataManagerAiCount() => Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DataManager.AICount;

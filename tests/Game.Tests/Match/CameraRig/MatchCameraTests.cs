@@ -11,7 +11,7 @@ public sealed class MatchCameraTests : MatchTestBase
 {
     public MatchCameraTests()
     {
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
         MatchScene.CityOverride = 0;
         SceneManager.LoadScene(4);

@@ -42,11 +42,15 @@ public sealed class JoystickWindowTests(Xunit.Abstractions.ITestOutputHelper out
     [WindowFact]
     public void The_joystick_at_rest_and_held()
     {
-        var rest = Shot("joystick-rest", new Vector2(-100f, -100f), Vector2.Zero);
-        Assert.True(new FileInfo(rest).Length > 10_000);
-        // Pressed in the middle of the screen and dragged up-right past the rim: the base follows the finger.
-        var held = Shot("joystick-held", new Vector2(800f, 300f), new Vector2(160f, 120f));
-        Assert.True(new FileInfo(held).Length > 10_000);
+        // At rest the stick waits in its corner place: its light knob at (248, 538) from the top-left.
+        var rest = MatchWindow.AssertMatchFrame(Shot("joystick-rest", new Vector2(-100f, -100f), Vector2.Zero));
+        Assert.True(Picture.Luma(rest.Pixel(248, 538)) > 0.85f, $"knob at rest expected, got {rest.Pixel(248, 538)}");
+        // Pressed in the middle of the screen and dragged up-right past the rim: the base follows the finger, so the
+        // knob is under the finger at (800 + 160, 720 - 300 - 120).
+        var held = MatchWindow.AssertMatchFrame(Shot("joystick-held", new Vector2(800f, 300f), new Vector2(160f, 120f)));
+        Assert.True(Picture.Luma(held.Pixel(960, 300)) > 0.85f, $"knob under the finger expected, got {held.Pixel(960, 300)}");
+        // Where the finger is, nothing light was drawn while the stick was at rest.
+        Assert.True(Picture.Luma(rest.Pixel(960, 300)) < 0.6f, $"the stick should not be under the finger before the press, got {rest.Pixel(960, 300)}");
         output.WriteLine($"last frame {Sinkhole.Engine.Rendering.RenderStats.FrameTimeMs:F1} ms");
     }
 }

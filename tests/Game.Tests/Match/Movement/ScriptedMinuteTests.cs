@@ -26,7 +26,7 @@ public sealed class ScriptedMinuteTests(ITestOutputHelper output)
         RandomExtensions.Reseed(7);
         try
         {
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
             MatchScene.CityOverride = city;
             SteeringPath? path = null;
             Sinkhole.Engine.Input.Source = new SteeringFinger(() => path);

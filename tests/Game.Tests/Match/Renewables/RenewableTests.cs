@@ -111,7 +111,7 @@ public sealed class RenewableMatchTests : MatchTestBase
 {
     public RenewableMatchTests()
     {
-        SceneManager.Register(4, "GameScene", MatchScene.Build);
+        SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
         Sinkhole.Game.Shell.ConfigManager.SetConfigValues(Sinkhole.Game.Shell.GameConfigValuesData.CreateDefault());
     }
 

@@ -60,6 +60,8 @@ sealed class GreedyDriver : Behaviour
         foreach (var d in SpawnSystem.DestroyableSet.Values)
         {
             if (!d.GameObject.ActiveSelf || d.IsGonnaDestroy || d.IsAssigned) continue;
+            // Goods on a counter or a crate on a stack come down only with what they rest on.
+            if (d.Transform.Position.Y > 0.25f && d.Type != DestroyableType.Coin) continue;
             if (!hole.CanHole(d, multipliers.CalculateHoleMultiplierBasedOnType(d), true)) continue;
             float dist = Vector3.DistanceSquared(d.Transform.Position, pos);
             // Ties go to the lower id so that a run repeats exactly.

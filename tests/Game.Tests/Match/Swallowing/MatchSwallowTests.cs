@@ -23,7 +23,7 @@ public sealed class MatchSwallowTests
             DataCenterManager.Init();
             RandomExtensions.Reseed(7);
             ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-            SceneManager.Register(4, "GameScene", MatchScene.Build);
+            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
             MatchScene.CityOverride = city;
             SceneManager.LoadScene(4);
             host.Step(2);
@@ -55,7 +55,7 @@ public sealed class MatchSwallowTests
     {
         var first = Play(2, 60f);
         Assert.True(first.Errors.Count == 0, string.Join("\n", first.Errors));
-        Assert.True(first.Swallowed >= 20, $"swallowed {first.Swallowed}");
+        Assert.True(first.Swallowed >= 20, $"swallowed {first.Swallowed}: {first}");
         Assert.True(first.Level >= 3, $"level {first.Level}, score {first.Score}");
         Assert.True(first.Kills >= 1, $"kills {first.Kills}");
         // Every dead computer hole was eaten once, by the player's hole (they stand still and the circle is off here).

@@ -11,12 +11,16 @@ public sealed class MatchWindowSwallowTests
     [WindowFact]
     public void The_players_hole_grows_and_eats_a_computer_hole_in_new_york()
     {
-        Shot("swallow-match-start", 5, 0, p => Assert.Equal(1, p.Progression!.Level));
-        Shot("swallow-match-levelup", 800, int.MaxValue, p => Assert.True(p.Progression!.Level >= 2)); // window frames run on real time
-        Shot("swallow-match-eat", 1400, 2, p => Assert.True(p.KillCount >= 1, $"kills {p.KillCount}"));
+        var start = Shot("swallow-match-start", 5, 0, p => Assert.Equal(1, p.Progression!.Level));
+        MatchWindow.AssertDarkPit(start, start.Width / 2, start.Height / 2);
+        var grown = Shot("swallow-match-levelup", 800, int.MaxValue, p => Assert.True(p.Progression!.Level >= 2)); // window frames run on real time
+        var ate = Shot("swallow-match-eat", 1400, 2, p => Assert.True(p.KillCount >= 1, $"kills {p.KillCount}"));
+        // The hole drove off across the city: later frames show other streets than the first.
+        Assert.True(ImageDiff.Compare(start, grown, tolerance: 24).ShareOver > 0.3, "the level-up frame shows the start again");
+        Assert.True(ImageDiff.Compare(start, ate, tolerance: 24).ShareOver > 0.3, "the eating frame shows the start again");
     }
 
-    static void Shot(string name, int frames, int huntFromLevel, Action<Player> check)
+    static Picture Shot(string name, int frames, int huntFromLevel, Action<Player> check)
     {
         Player? human = null;
         var path = MatchWindow.Shoot(name, frames, beforeLoad: () => RandomExtensions.Reseed(7), afterLoad: () =>
@@ -31,8 +35,10 @@ public sealed class MatchWindowSwallowTests
                 d.FollowCamera = true;
             };
         });
-        Assert.True(new FileInfo(path).Length > 10_000);
+        // The camera may look through a see-through building at the hole, so only the radar is sure to show.
+        var shot = MatchWindow.AssertMatchFrame(path, holeInView: false);
         check(human!);
+        return shot;
     }
 
     /// <summary>Adds the driver once the match is up.</summary>

@@ -18,19 +18,34 @@ public sealed class SwallowWindowTests
     [WindowFact]
     public void Objects_fall_into_the_opening_the_hole_levels_up_and_eats_a_smaller_hole()
     {
-        Shot("swallow-falling", 96, hole => Assert.Equal(1, hole.Progression!.Level));
-        Shot("swallow-levelup", 270, hole => Assert.Equal(2, hole.Progression!.Level));
-        Shot("swallow-eat", 340, hole => Assert.Equal(1, hole.KillCount));
+        // The camera follows the hole: its dark pit stays at (640, 378). The lot of red, blue and yellow props and
+        // people lies to its right until the hole has swept over it; the smaller hole sits beside it until eaten.
+        var lot = PixelRect.FromCorners(700, 290, 1220, 410);
+        var beside = PixelRect.FromCorners(745, 350, 795, 405); // right of the player's rim and glow
+        var falling = Shot("swallow-falling", 96, hole => Assert.Equal(1, hole.Progression!.Level));
+        Assert.True(falling.Share(lot, IsRed) > 0.01f, "the props and people to swallow are not drawn");
+        var grown = Shot("swallow-levelup", 270, hole => Assert.Equal(2, hole.Progression!.Level));
+        Assert.True(grown.Share(lot, IsRed) < 0.002f, "the swallowed props still show");
+        Assert.True(grown.Share(beside, c => Picture.Luma(c) < 0.2f) > 0.2f, "the smaller hole beside the player's is not drawn");
+        var ate = Shot("swallow-eat", 340, hole => Assert.Equal(1, hole.KillCount));
+        var ground = ate.Pixel(1000, 600);
+        var besideRing = PixelRect.FromCorners(780, 350, 800, 405); // right of the player's progress ring too
+        Assert.True(ate.Share(besideRing, c => Math.Abs(c.r - ground.r) + Math.Abs(c.g - ground.g) + Math.Abs(c.b - ground.b) < 30) > 0.9f,
+            "the eaten hole still shows beside the player's");
     }
 
-    static void Shot(string name, int frames, Action<Player> check)
+    static bool IsRed(Color32 c) => c.r > 150 && c.g < 110 && c.b < 110;
+
+    static Picture Shot(string name, int frames, Action<Player> check)
     {
         Player? human = null;
         try
         {
             var path = WindowCapture.Screenshot(name, () => human = Build(), frames);
-            Assert.True(new FileInfo(path).Length > 10_000);
+            var shot = Picture.Load(path);
+            MatchWindow.AssertDarkPit(shot, 640, 378);
             check(human!);
+            return shot;
         }
         finally
         {

@@ -1,0 +1,58 @@
+using System.Runtime.InteropServices;
+
+namespace Sinkhole.Engine.Rendering.Backend;
+
+/// <summary>
+/// The few GL calls raylib does not wrap, taken from the function table raylib's own GL loader filled for the
+/// current context (so no second reference to the system GL library is held across windows).
+/// <see cref="Available"/> is false when raylib does not export that table; callers then keep raylib's defaults.
+/// </summary>
+internal static unsafe class GlDirect
+{
+    public const int Texture2D = 0x0DE1;
+    public const int TextureCompareMode = 0x884C;
+    public const int TextureCompareFunc = 0x884D;
+    public const int CompareRefToTexture = 0x884E;
+    public const int LessOrEqual = 0x0203;
+
+    private static IntPtr _texParameteriSlot, _bindTextureSlot;
+    private static bool _tried;
+
+    public static bool Available
+    {
+        get
+        {
+            if (!_tried) Find();
+            return TexParameteri != null && BindTexture != null;
+        }
+    }
+
+    // The loader's slots hold the current context's entry points; read them at each use.
+    private static delegate* unmanaged<int, int, int, void> TexParameteri =>
+        _texParameteriSlot == IntPtr.Zero ? null : *(delegate* unmanaged<int, int, int, void>*)_texParameteriSlot;
+
+    private static delegate* unmanaged<int, uint, void> BindTexture =>
+        _bindTextureSlot == IntPtr.Zero ? null : *(delegate* unmanaged<int, uint, void>*)_bindTextureSlot;
+
+    private static void Find()
+    {
+        _tried = true;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out IntPtr lib)) return;
+        if (NativeLibrary.TryGetExport(lib, "glad_glTexParameteri", out IntPtr tp) && NativeLibrary.TryGetExport(lib, "glad_glBindTexture", out IntPtr bt))
+        {
+            _texParameteriSlot = tp;
+            _bindTextureSlot = bt;
+        }
+    }
+
+    /// <summary>Makes a depth texture answer lookups with the filtered result of comparing against the given depth.</summary>
+    public static bool EnableDepthCompare(uint texture)
+    {
+        if (!Available) return false;
+        BindTexture(Texture2D, texture);
+        TexParameteri(Texture2D, TextureCompareMode, CompareRefToTexture);
+        TexParameteri(Texture2D, TextureCompareFunc, LessOrEqual);
+        BindTexture(Texture2D, 0);
+        return true;
+    }
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Raylib_cs;
+using Color = Sinkhole.Engine.Color;
+using Sinkhole.Engine;
+using Sinkhole.Engine.Save;
+using Sinkhole.Game.Menu;
+using Sinkhole.Game.Scenes;
+using Sinkhole.Game.Shell;
+using Sinkhole.Sdk.Core;
+using Sinkhole.TestKit;
+
+namespace Sinkhole.Game.Tests.Menu;
+
+/// <summary>The menu drawn in a real window: the home tab and each tab's screen, read back by pixel.</summary>
+[Trait("Category", "Window")]
+public sealed class MenuWindowTests : IDisposable
+{
+    public MenuWindowTests()
+    {
+        QuorlenSDK.ResetForTests();
+        SaveFile.Reset();
+        ConfigManager.ResetState();
+        SceneTable.ClearBuilders();
+        CatalogueContent.ResetShared();
+        MenuStatics.Reset();
+        LaunchOptions.SceneOverride = null;
+    }
+
+    public void Dispose()
+    {
+        SceneTable.ClearBuilders();
+        MenuStatics.Reset();
+        ConfigManager.ResetState();
+        SaveFile.Reset();
+        QuorlenSDK.ResetForTests();
+    }
+
+    /// <summary>Opens a tab once the menu is up.</summary>
+    sealed class Opener : Behaviour
+    {
+        public TabType Tab;
+        public Action? Then;
+        int _frames;
+
+        protected override void Update()
+        {
+            if (++_frames == 10 && Tab != TabType.HomeTab) UI_MainMenuController.Instance?.ShowTab(Tab);
+            if (_frames == 25) Then?.Invoke();
+        }
+    }
+
+    static string Shoot(string name, TabType tab, Action? before = null, Action? then = null) => WindowCapture.Screenshot(name, () =>
+    {
+        before?.Invoke();
+        var o = new GameObject("Opener");
+        var opener = o.AddComponent<Opener>();
+        opener.Tab = tab;
+        opener.Then = then;
+        GameObject.DontDestroyOnLoad(o);
+    }, frames: 45, registerScenes: () =>
+    {
+        SceneTable.RegisterAll();
+        SceneTable.Set(BuildIndex.Menu, MenuScene.Build);
+    }, firstScene: BuildIndex.Menu);
+
+    static Color32 Pixel(string path, int x, int y)
+    {
+        Image img = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(img.Width > 0, "screenshot unreadable");
+            var c = Raylib.GetImageColor(img, x * img.Width / 1280, y * img.Height / 720);
+            return new Color32(c.R, c.G, c.B, c.A);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    static void Near(Color expected, Color32 actual, string what)
+    {
+        float d = MathF.Abs(expected.r * 255 - actual.r) + MathF.Abs(expected.g * 255 - actual.g) + MathF.Abs(expected.b * 255 - actual.b);
+        Assert.True(d < 40, $"{what}: expected about {expected}, drew {actual}");
+    }
+
+    [WindowFact]
+    public void Home_draws_play_the_selected_tab_and_the_hole_on_its_stage()
+    {
+        var path = Shoot("menu-home", TabType.HomeTab);
+        Near(MenuStyle.Go, Pixel(path, 970, 580), "Play button");
+        Near(MenuStyle.Accent, Pixel(path, 570, 700), "selected Home tab");
+        var bar = Pixel(path, 400, 710);
+        Assert.True(bar.b > bar.r && bar.r + bar.g + bar.b < 200, $"the tab bar should be dark blue, drew {bar}");
+        var hole = Pixel(path, 640, 380);
+        Assert.True(hole.r + hole.g + hole.b < 120, $"the hole's opening should be dark, drew {hole}");
+    }
+
+    [WindowFact]
+    public void A_claimed_skin_on_the_trophy_road_pops_up_with_its_name_and_equip()
+    {
+        var path = Shoot("menu-trophy-popup", TabType.TrophyRoadTab, () => DataCenterManager.TrophyPoint = 200, () =>
+        {
+            var road = UI_TrophyRoadManager.Instance!;
+            for (int i = 0; i <= 9; i++) road.Checkpoints[i].Reward!.ClaimReward();
+        });
+        Near(MenuStyle.Go, Pixel(path, 740, 520), "EQUIP button");
+        Near(MenuStyle.Panel, Pixel(path, 415, 420), "popup panel");
+    }
+
+    [WindowTheory]
+    [InlineData(TabType.SkinsTab)]
+    [InlineData(TabType.CityTab)]
+    [InlineData(TabType.TrophyRoadTab)]
+    [InlineData(TabType.CrownRoadTab)]
+    [InlineData(TabType.RankTab)]
+    [InlineData(TabType.SkillSelectionTab)]
+    public void Each_tab_draws_its_panel_in_the_menu_style(TabType tab)
+    {
+        var path = Shoot("menu-" + tab, tab);
+        // The panel's corner area, clear of its text.
+        var (x, y) = tab switch { TabType.SkillSelectionTab => (200, 170), TabType.SkinsTab => (660, 120), TabType.TrophyRoadTab or TabType.CrownRoadTab => (40, 200), _ => (345, 460) };
+        var panel = Pixel(path, x, y);
+        Near(MenuStyle.Panel, panel, tab + " panel");
+    }
+}
