@@ -15,7 +15,8 @@ namespace Sinkhole.Bench;
 /// the last hole standing. Per city and seed: match length, the winner, the levels reached, how holes died (eaten,
 /// circle, bomb), bombs thrown, the player's saved result and a digest of the match's events (equal digests for equal
 /// seeds mean the match replays exactly).
-/// Usage: aimatch [city 0..3 | all] [seeds, default 20] [first seed, default 1] [--twice] [--verbose].
+/// Usage: aimatch [city 0..3 | all] [seeds, default 20] [first seed, default 1] [--twice] [--verbose] [--progress]
+/// (--progress: a line on stderr every 30 s of game time).
 /// </summary>
 public static class AiMatchBench
 {
@@ -28,6 +29,7 @@ public static class AiMatchBench
     public static int Run(string[] args)
     {
         bool twice = args.Contains("--twice"), verbose = args.Contains("--verbose");
+        progress = args.Contains("--progress");
         args = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         int[] cities = args.Length > 0 && int.TryParse(args[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
         int seeds = args.Length > 1 && int.TryParse(args[1], out var n) ? Math.Max(1, n) : 20;
@@ -77,6 +79,8 @@ public static class AiMatchBench
             $"first computer hole at level 3 at median {rs.Select(r => r.FirstLevel3Second).OrderBy(x => x).ElementAt(rs.Count / 2)} s; " +
             $"winners: {string.Join(", ", rs.GroupBy(r => r.Winner == "Player" ? "player" : "computer").Select(g => $"{g.Key} {g.Count()}"))}");
     }
+
+    static bool progress;
 
     public static Result? Once(int city, int seed)
     {
@@ -129,6 +133,7 @@ public static class AiMatchBench
             if (end is not null) GameObject.Destroy(end);
             var all = players.Players.ToList();
             var best = new Dictionary<Player, int>();
+            var clock = Stopwatch.StartNew();
             int frames = 0;
             while (t < MaxSeconds)
             {
@@ -150,6 +155,7 @@ public static class AiMatchBench
                     levelAt60 = live.Count == 0 ? 0 : live[live.Count / 2];
                 }
                 if (alive <= 1) break;
+                if (progress && frames % 1800 == 0) Console.Error.WriteLine($"  ({city}/{seed}: {t:F0} s, {alive} alive, {clock.Elapsed.TotalSeconds:F0} s wall)");
             }
             var winner = all.FirstOrDefault(p => p.CurrentDeathState == Player.DeathType.Alive);
             var ui = GameObject.FindObjectOfType<InGameUIController>();

@@ -110,6 +110,8 @@ public sealed class CityTrafficTests : MatchTestBase
     {
         Host.Host.FrameTime = 1f / 20f;
         Load(Cities.TokyoId);
+        // The computer holes would eat the player's hole and end the match before the portals open.
+        AI.ComputerHoles.OnlyThePlayerPlays();
         var portals = GameObject.FindObjectsOfType<ExternalEnvironmentPortal>();
         Assert.Equal(4, portals.Length);
         int before = SpawnSystem.DestroyableSet.Count;
