@@ -884,6 +884,17 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         return false;
     }
 
+    /// <summary>How far a body's box is widened to find the statics it may meet this step. A runaway or
+    /// non-finite speed is capped, so one flung body cannot hand the whole city to the solver.</summary>
+    internal static float SweepMargin(float speed, float dt)
+    {
+        const float MaxSweep = 20f;
+        float sweep = speed * dt * 2f;
+        return (float.IsFinite(sweep) ? MathF.Min(sweep, MaxSweep) : MaxSweep) + 0.25f;
+    }
+
+    internal int MaterializedStaticCount => _materialized.Count;
+
     /// <summary>
     /// Hands the solver every grid static that a free body may touch during this step, and takes back those no
     /// body has come near for a while.
@@ -901,7 +912,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
             _dynamic.Add(rb);
             var box = body.Shapes[0].WorldBoundingBox;
             for (int k = 1; k < body.Shapes.Count; k++) JBoundingBox.CreateMerged(box, body.Shapes[k].WorldBoundingBox, out box);
-            float grow = body.Velocity.Length() * dt * 2f + 0.25f;
+            float grow = SweepMargin(body.Velocity.Length(), dt);
             var g = new JVector(grow, grow, grow);
             box = new JBoundingBox(box.Min - g, box.Max + g);
             _scratchShapes.Clear();
