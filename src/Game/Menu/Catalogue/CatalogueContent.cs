@@ -45,7 +45,7 @@ public static class CatalogueContent
     // ---- skins: the hole looks the match draws, in id order ----
     static readonly (string Name, Rarity Rarity, UI_PlayerDataYouTab.UnlockType Unlock, CurrencyType Currency, int Price, PurchasableStatus Status, Color Main)[] HoleLooks =
     [
-        ("Classic", Rarity.Common, UI_PlayerDataYouTab.UnlockType.Purchasable, CurrencyType.Money, 0, PurchasableStatus.BoughtAndEquipped, new Color(0.6f, 0.89f, 1f)),
+        ("Default", Rarity.Common, UI_PlayerDataYouTab.UnlockType.Purchasable, CurrencyType.Money, 0, PurchasableStatus.BoughtAndEquipped, new Color(0.6f, 0.89f, 1f)),
         ("Rainbow", Rarity.Rare, UI_PlayerDataYouTab.UnlockType.Purchasable, CurrencyType.Money, 1200, PurchasableStatus.Locked, new Color(0.96f, 0.55f, 0.12f)),
         ("Checker", Rarity.Epic, UI_PlayerDataYouTab.UnlockType.Purchasable, CurrencyType.RewardedAd, 1, PurchasableStatus.Locked, new Color(0.9f, 0.9f, 0.9f)),
         ("Pinky", Rarity.Legendary, UI_PlayerDataYouTab.UnlockType.Reward, CurrencyType.Money, 0, PurchasableStatus.Locked, new Color(1f, 0.47f, 0.7f)),
