@@ -174,7 +174,7 @@ public static class WindowedMatchBench
                 $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}, shadow texel {driver.ShadowTexel:F3} units"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
-                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}); main thread {AllocLine(driver.FrameBytes)}; " +
+                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}), present median {MedianD(driver.Present):F2} ms; main thread {AllocLine(driver.FrameBytes)}; " +
                 $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
             profiler?.Print(t.Length, 30);
             types?.Stop();
@@ -222,8 +222,16 @@ public static class WindowedMatchBench
     sealed class CapturingDrawer(IFrameDrawer inner) : IFrameDrawer
     {
         public string? CapturePath;
+        /// <summary>Milliseconds the last frame spent in the window's draw brackets: showing the frame before (the
+        /// wait for the rasteriser and the copy to the window) and handing this one over.</summary>
+        public double PresentMs;
 
-        public void BeginDraw() => inner.BeginDraw();
+        public void BeginDraw()
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            inner.BeginDraw();
+            PresentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        }
 
         public void EndDraw()
         {
@@ -234,7 +242,9 @@ public static class WindowedMatchBench
                 CapturePath = null;
             }
 
+            long t0 = Stopwatch.GetTimestamp();
             inner.EndDraw();
+            PresentMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
     }
 
@@ -248,7 +258,7 @@ public static class WindowedMatchBench
         public string? ShotPath;
         public CapturingDrawer? Drawer;
         // Sized up front (see Prepare) so that recording allocates nothing during the measured frames.
-        public List<double> FrameMs = [], RenderCpu = [];
+        public List<double> FrameMs = [], RenderCpu = [], Present = [];
         public List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
         public List<long> FrameBytes = [];
 
@@ -256,6 +266,7 @@ public static class WindowedMatchBench
         {
             FrameMs = new(frames + 1);
             RenderCpu = new(frames + 1);
+            Present = new(frames + 1);
             DrawCalls = new(frames + 1);
             Objects = new(frames + 1);
             Batches = new(frames + 1);
@@ -313,6 +324,7 @@ public static class WindowedMatchBench
                 {
                     FrameMs.Add(now - _last);
                     RenderCpu.Add(RenderStats.RenderCpuMs);
+                    Present.Add(Drawer!.PresentMs);
                     DrawCalls.Add(RenderStats.DrawCalls);
                     Objects.Add(RenderStats.ObjectsDrawn);
                     Batches.Add(RenderStats.Batches);

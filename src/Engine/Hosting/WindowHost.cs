@@ -20,19 +20,18 @@ public sealed class WindowHost : Host, IFrameDrawer
     readonly Stopwatch _clock = Stopwatch.StartNew();
     string? _screenshotPath;
     bool _captureThisFrame;
-    int _appliedFps = -1;
     bool _open;
     bool _everFocused;
     bool _windowGone;
+    bool _framePending;
 
     public WindowHost(HostOptions? options = null, string title = "Sinkhole", int width = DefaultWidth, int height = DefaultHeight)
         : base(options, headless: false)
     {
         KeepGlLibrariesLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // No multisampled back buffer: the 3D scene is drawn into its own single-sampled texture and only
-        // stretched onto the window, so samples would only smooth UI quad borders, yet on a software GL they cost
-        // four times the clearing, blending and a resolve per frame.
+        // No multisampled back buffer: on a software GL samples cost four times the clearing, depth testing and
+        // blending of every pixel and a resolve per frame.
         // Always-run: raylib would otherwise block inside its close check while minimised, so neither the pause
         // nor a close request from the taskbar would be seen until the window is restored.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
@@ -89,11 +88,6 @@ public sealed class WindowHost : Host, IFrameDrawer
                 last = _clock.Elapsed.TotalSeconds;
                 continue;
             }
-            if (_appliedFps != Application.TargetFrameRate)
-            {
-                _appliedFps = Application.TargetFrameRate;
-                Raylib.SetTargetFPS(_appliedFps);
-            }
             KeepMinimumSize();
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // A display without a window manager never gives focus; count the window focused until it first has it.
@@ -109,7 +103,29 @@ public sealed class WindowHost : Host, IFrameDrawer
             else if (frame == 1) dt = 1f / Math.Max(1, Application.TargetFrameRate);
             EngineLoop.RunFrame(dt, this);
             if (Application.QuitRequested || (frames.HasValue && frame >= frames.Value)) Quit();
+            else KeepFrameRate(now);
         }
+    }
+
+    /// <summary>Waits out the rest of the frame's share of <see cref="Application.TargetFrameRate"/> (0 or less: no
+    /// limit), showing the finished frame first.</summary>
+    void KeepFrameRate(double frameStart)
+    {
+        int fps = Application.TargetFrameRate;
+        if (fps <= 0) return;
+        double left = frameStart + 1.0 / fps - _clock.Elapsed.TotalSeconds;
+        if (left <= 0) return;
+        Present();
+        left = frameStart + 1.0 / fps - _clock.Elapsed.TotalSeconds;
+        if (left > 0) Raylib.WaitTime(left);
+    }
+
+    /// <summary>Shows the last drawn frame, once its pixels are done.</summary>
+    void Present()
+    {
+        if (!_framePending) return;
+        _framePending = false;
+        Raylib.SwapScreenBuffer();
     }
 
     // Without a window manager the minimum-size hint is not applied; the window is grown back here.
@@ -131,8 +147,12 @@ public sealed class WindowHost : Host, IFrameDrawer
         finally { Raylib.UnloadImage(img); }
     }
 
+    // A frame is shown at the start of the next frame's drawing (or before the frame limiter waits), not at the end
+    // of its own: its commands are flushed as soon as they are issued, so a software rasteriser fills its pixels
+    // while the next frame's game logic runs, as a GPU would; the swap then rarely waits.
     void IFrameDrawer.BeginDraw()
     {
+        Present();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
     }
@@ -145,7 +165,10 @@ public sealed class WindowHost : Host, IFrameDrawer
             SaveScreenshot(_screenshotPath);
             _captureThisFrame = false;
         }
-        Raylib.EndDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Rendering.Backend.GlDirect.Flush();
+        _framePending = true;
+        Raylib.PollInputEvents();
     }
 
     protected override void OnQuit()
@@ -158,6 +181,7 @@ public sealed class WindowHost : Host, IFrameDrawer
             Log.Info("The window was destroyed from outside; the quit sequence ran, the game ends.");
             return;
         }
+        Present();
         EngineLoop.Reset();  // systems release their GPU resources while the context still exists
         Rendering.Backend.RenderDevice.Shutdown();  // and textures only the UI uploaded, which no system owns
         Raylib.CloseWindow();

@@ -15,7 +15,7 @@ internal static unsafe class GlDirect
     public const int CompareRefToTexture = 0x884E;
     public const int LessOrEqual = 0x0203;
 
-    private static IntPtr _texParameteriSlot, _bindTextureSlot;
+    private static IntPtr _texParameteriSlot, _bindTextureSlot, _flushSlot;
     private static bool _tried;
 
     public static bool Available
@@ -34,6 +34,18 @@ internal static unsafe class GlDirect
     private static delegate* unmanaged<int, uint, void> BindTexture =>
         _bindTextureSlot == IntPtr.Zero ? null : *(delegate* unmanaged<int, uint, void>*)_bindTextureSlot;
 
+    private static delegate* unmanaged<void> FlushCall =>
+        _flushSlot == IntPtr.Zero ? null : *(delegate* unmanaged<void>*)_flushSlot;
+
+    /// <summary>Hands the commands issued so far to the driver without waiting for them: a software rasteriser
+    /// starts on them at once instead of at the next buffer swap.</summary>
+    public static void Flush()
+    {
+        if (!_tried) Find();
+        delegate* unmanaged<void> flush = FlushCall;
+        if (flush != null) flush();
+    }
+
     private static void Find()
     {
         _tried = true;
@@ -43,6 +55,8 @@ internal static unsafe class GlDirect
             _texParameteriSlot = tp;
             _bindTextureSlot = bt;
         }
+
+        if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out IntPtr fl)) _flushSlot = fl;
     }
 
     /// <summary>Makes a depth texture answer lookups with the filtered result of comparing against the given depth.</summary>
