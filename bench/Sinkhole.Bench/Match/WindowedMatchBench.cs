@@ -174,7 +174,7 @@ public static class WindowedMatchBench
                 $"batches {Median(driver.Batches)}, shadow casters {Median(driver.Casters)}, triangles {Median(driver.Tris)}, shadow texel {driver.ShadowTexel:F3} units"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"  {"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
-                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}), present median {MedianD(driver.Present):F2} ms; main thread {AllocLine(driver.FrameBytes)}; " +
+                $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}), present median {MedianD(driver.Present):F2} ms, drawing (3D, UI, present) median {MedianD(driver.Drawing):F2} ms; main thread {AllocLine(driver.FrameBytes)}; " +
                 $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
             profiler?.Print(t.Length, 30);
             types?.Stop();
@@ -225,12 +225,15 @@ public static class WindowedMatchBench
         /// <summary>Milliseconds the last frame spent in the window's draw brackets: showing the frame before (the
         /// wait for the rasteriser and the copy to the window) and handing this one over.</summary>
         public double PresentMs;
+        /// <summary>Milliseconds from the start of the last frame's drawing to its end (present included).</summary>
+        public double DrawMs;
+        long _drawStart;
 
         public void BeginDraw()
         {
-            long t0 = Stopwatch.GetTimestamp();
+            _drawStart = Stopwatch.GetTimestamp();
             inner.BeginDraw();
-            PresentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            PresentMs = Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds;
         }
 
         public void EndDraw()
@@ -244,7 +247,8 @@ public static class WindowedMatchBench
 
             long t0 = Stopwatch.GetTimestamp();
             inner.EndDraw();
-            PresentMs = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            PresentMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            DrawMs = Stopwatch.GetElapsedTime(_drawStart).TotalMilliseconds;
         }
     }
 
@@ -258,7 +262,7 @@ public static class WindowedMatchBench
         public string? ShotPath;
         public CapturingDrawer? Drawer;
         // Sized up front (see Prepare) so that recording allocates nothing during the measured frames.
-        public List<double> FrameMs = [], RenderCpu = [], Present = [];
+        public List<double> FrameMs = [], RenderCpu = [], Present = [], Drawing = [];
         public List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
         public List<long> FrameBytes = [];
 
@@ -267,6 +271,7 @@ public static class WindowedMatchBench
             FrameMs = new(frames + 1);
             RenderCpu = new(frames + 1);
             Present = new(frames + 1);
+            Drawing = new(frames + 1);
             DrawCalls = new(frames + 1);
             Objects = new(frames + 1);
             Batches = new(frames + 1);
@@ -325,6 +330,7 @@ public static class WindowedMatchBench
                     FrameMs.Add(now - _last);
                     RenderCpu.Add(RenderStats.RenderCpuMs);
                     Present.Add(Drawer!.PresentMs);
+                    Drawing.Add(Drawer.DrawMs);
                     DrawCalls.Add(RenderStats.DrawCalls);
                     Objects.Add(RenderStats.ObjectsDrawn);
                     Batches.Add(RenderStats.Batches);

@@ -128,8 +128,9 @@ internal static class RenderCollector
         Span<Vector4> planes = stackalloc Vector4[6];
         ViewMath.ExtractPlanes(f.LightViewProjection, planes);
         // A caster matters only if its shadow can land on something the camera sees: its bounds, swept along
-        // the light down to the lowest drawn point (at most through the whole depth of the light box), must meet
-        // the view. The margin covers the texels the filtered lookups read around a visible point.
+        // the light down to the bottom of the map's slab (at most through the whole depth of the light box), must
+        // meet the view; a shadow that could only land below the slab (in a pit) is left out. The margin covers the
+        // texels the filtered lookups read around a visible point.
         Span<Vector4> view = stackalloc Vector4[6];
         ViewMath.ExtractPlanes(f.ViewProjection, view);
         float boxDepth = distance + LightBoxBack;
@@ -142,8 +143,8 @@ internal static class RenderCollector
             if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsDrawable(mask)) continue;
             Bounds b = r.Bounds;
             if (!ViewMath.Intersects(planes, b)) continue;
-            float sweep = down > 1e-3f && float.IsFinite(lowest)
-                ? Math.Clamp((b.Max.Y + margin - lowest) / down, 0f, boxDepth)
+            float sweep = down > 1e-3f && float.IsFinite(slabLow)
+                ? Math.Clamp((b.Max.Y + margin - slabLow) / down, 0f, boxDepth)
                 : boxDepth;
             if (ShadowMeetsView(view, b, f.LightDirection, sweep, margin))
                 r.Collect(f, f.CameraPosition, shadowPass: true);

@@ -52,10 +52,11 @@ public class WindowRenderTests
         Color32 line = img.Pixel(ToImage(new Vector3(-6f, 1.15f, -3f)));
         Assert.True(line.r > 200 && line.g > 100 && line.b < 80, $"line should show, got {line}");
 
-        // The clear colour (magenta) shows nearly nowhere in the lower half of the picture (the ground covers it);
-        // a few dozen single-pixel seams at the edges of the openings are known and allowed.
-        float seams = img.Share(img.Part(0f, 0.5f, 1f, 1f), c => c.r > 240 && c.g < 15 && c.b > 240);
-        Assert.True(seams < 0.0005f, $"the clear colour shows through the ground: {seams:P3} of the lower half");
+        // The clear colour (magenta) shows nowhere in the lower half of the picture: the ground covers it, and the
+        // pit walls close the openings' edges without seams.
+        PixelRect lower = img.Part(0f, 0.5f, 1f, 1f);
+        int seams = (int)MathF.Round(img.Share(lower, c => c.r > 240 && c.g < 15 && c.b > 240) * lower.W * lower.H);
+        Assert.True(seams == 0, $"the clear colour shows through the ground at {seams} pixels of the lower half");
     }
 }
 

@@ -172,7 +172,7 @@ public sealed class RenderFrame
     internal static bool SameBatch(in DrawItem a, in DrawItem b, bool withMaterial)
     {
         if (!ReferenceEquals(a.Mesh, b.Mesh) || a.SubMesh != b.SubMesh) return false;
-        if (!withMaterial) return true;
+        if (!withMaterial) return a.Material.DoubleSided == b.Material.DoubleSided;
         if (ReferenceEquals(a.Material, b.Material)) return true;
         if (a.Material.Shader is not (ShaderKind.Lit or ShaderKind.Unlit or ShaderKind.LitTransparent or ShaderKind.UnlitTransparent)) return false;
         return a.Material.Shader == b.Material.Shader
@@ -198,7 +198,13 @@ public sealed class RenderFrame
             c = RuntimeHelpers.GetHashCode(x.Mesh).CompareTo(RuntimeHelpers.GetHashCode(y.Mesh));
             if (c != 0) return c;
             c = x.SubMesh.CompareTo(y.SubMesh);
-            if (c != 0 || !withMaterial) return c != 0 ? c : x.Order.CompareTo(y.Order);
+            if (c != 0) return c;
+            if (!withMaterial)
+            {
+                c = x.Material.DoubleSided.CompareTo(y.Material.DoubleSided);
+                return c != 0 ? c : x.Order.CompareTo(y.Order);
+            }
+
             c = RuntimeHelpers.GetHashCode(x.Material.MainTexture ?? (object)string.Empty)
                 .CompareTo(RuntimeHelpers.GetHashCode(y.Material.MainTexture ?? (object)string.Empty));
             if (c != 0) return c;

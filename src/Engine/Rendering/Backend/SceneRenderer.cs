@@ -38,7 +38,10 @@ internal static unsafe class SceneRenderer
         Rlgl.ClearScreenBuffers();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
-        Rlgl.DisableBackfaceCulling();
+        // Faces turned away from the light are culled as the scene culls faces turned away from the camera: the
+        // nearest surface to the light is a lit one, so the map is the same at a fraction of the fill.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
         Rlgl.DrawRenderBatchActive();
         // Only the part of the map that visible points read is filled; the rest keeps the cleared depth.
         int size = f.ShadowResolution;
@@ -54,12 +57,14 @@ internal static unsafe class SceneRenderer
         foreach (Batch b in f.CasterBatches)
         {
             DrawItem first = f.Casters[b.Start];
+            if (first.Material.DoubleSided) Rlgl.DisableBackfaceCulling();
             Draw(RenderDevice.GetMesh(first.Mesh), first.SubMesh, b.Start, b.Count);
+            if (first.Material.DoubleSided) Rlgl.EnableBackfaceCulling();
         }
 
         Rlgl.DisableShader();
         Rlgl.DisableScissorTest();
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
         Raylib.EndTextureMode();
     }
 
@@ -216,8 +221,8 @@ internal static unsafe class SceneRenderer
         Draw(RenderDevice.GetMesh(g.Mesh), 0, instance, 1);
         if (g.OpeningCount == 0) return;
 
-        _pitWall ??= Mesh.Cylinder(0.5f, 1f, 32, caps: false);
-        _pitFloor ??= Mesh.Disc(0.5f, 32);
+        _pitWall ??= Mesh.Cylinder(PitMeshRadius, 1f, PitSegments, caps: false);
+        _pitFloor ??= Mesh.Disc(PitMeshRadius, PitSegments);
         GpuProgram pit = RenderDevice.Pit;
         Rlgl.EnableShader(pit.Id);
         pit.Set("uViewProj", f.ViewProjection);
@@ -238,6 +243,12 @@ internal static unsafe class SceneRenderer
 
         Rlgl.EnableBackfaceCulling();
     }
+
+    private const int PitSegments = 32;
+
+    // The pit's polygon is drawn around the opening's circle, not inside it: an inscribed one would leave a sliver
+    // between each straight wall and the round cut in the ground, through which the clear colour showed.
+    private static readonly float PitMeshRadius = 0.5f / MathF.Cos(MathF.PI / PitSegments);
 
     private static void Draw(GpuMesh mesh, int subMesh, int first, int count)
     {
