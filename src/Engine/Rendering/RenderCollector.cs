@@ -31,24 +31,6 @@ internal static class RenderCollector
 
         float lowest = float.PositiveInfinity; // the lowest point anything drawn can reach: no shadow falls below it
         float highest = float.NegativeInfinity;
-        List<Renderer> renderers = RenderWorld.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            Renderer r = renderers[i];
-            if (!r.IsDrawable(mask)) continue;
-            if (!ViewMath.Intersects(planes, r.Bounds))
-            {
-                f.CulledRenderers++;
-                continue;
-            }
-
-            r.Collect(f, camPos, shadowPass: false);
-            r.LastVisibleFrame = frameNumber;
-            f.VisibleRenderers++;
-            lowest = MathF.Min(lowest, r.Bounds.Min.Y);
-            highest = MathF.Max(highest, r.Bounds.Max.Y);
-        }
-
         float groundTop = float.NegativeInfinity;
         foreach (Ground g in RenderWorld.Grounds)
         {
@@ -59,8 +41,39 @@ internal static class RenderCollector
             }
         }
 
+        // One walk over every renderer: what the camera sees is collected, and the casters whose shadow may reach
+        // the view are kept for the shadow set-up, which then looks at those few only. The test here is the
+        // shadow set-up's own with the widest sweep and margin it can use, so it keeps every caster that one keeps.
+        Light? light = ShadowLight(cam, out float distance);
+        List<Renderer> candidates = f.ShadowCandidates;
+        Vector3 lightDir = light is null ? default : Vector3.Normalize(light.Direction);
+        float down = -lightDir.Y, boxDepth = distance + LightBoxBack;
+        float widestMargin = CasterMargin(distance, RenderSettings.ShadowResolution);
+        float sweepFrom = float.IsFinite(groundTop) ? groundTop - 0.5f : float.NaN;
+        List<Renderer> renderers = RenderWorld.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            Renderer r = renderers[i];
+            if (!r.IsDrawable(mask)) continue;
+            Bounds b = r.Bounds;
+            bool casts = light is not null && r.ShadowCastingMode != ShadowCastingMode.Off;
+            if (!ViewMath.Intersects(planes, b))
+            {
+                f.CulledRenderers++;
+                if (casts && ShadowMeetsView(planes, b, lightDir, Sweep(b, widestMargin, sweepFrom, down, boxDepth), widestMargin)) candidates.Add(r);
+                continue;
+            }
+
+            r.Collect(f, camPos, shadowPass: false);
+            r.LastVisibleFrame = frameNumber;
+            f.VisibleRenderers++;
+            lowest = MathF.Min(lowest, b.Min.Y);
+            highest = MathF.Max(highest, b.Max.Y);
+            if (casts) candidates.Add(r);
+        }
+
         // The map is fitted down to just under the ground: what sinks into a pit is lit, unshadowed.
-        SetUpShadows(cam, f, mask, lowest, highest, float.IsFinite(groundTop) ? MathF.Max(lowest, groundTop - 0.5f) : lowest);
+        SetUpShadows(cam, f, light, distance, lowest, highest, float.IsFinite(groundTop) ? MathF.Max(lowest, groundTop - 0.5f) : lowest);
 
         foreach (Ground g in RenderWorld.Grounds)
         {
@@ -104,9 +117,27 @@ internal static class RenderCollector
         return kept;
     }
 
-    private static void SetUpShadows(Camera cam, RenderFrame f, int mask, float lowest, float highest, float slabLow)
+    /// <summary>The light that casts shadows for this camera, with the distance they reach; null when none do.</summary>
+    private static Light? ShadowLight(Camera cam, out float distance)
     {
         Light? light = Light.Main;
+        distance = Math.Min(RenderSettings.ShadowDistance, cam.FarClipPlane);
+        if (light is null || light.Shadows == LightShadows.None || distance <= 0f || Math.Clamp(light.ShadowStrength, 0f, 1f) <= 0f) return null;
+        return light;
+    }
+
+    /// <summary>Grows a caster's bounds by the texels the filtered lookups read around a visible point; the map is
+    /// never wider than the shadow distance, so this is the widest it gets.</summary>
+    private static float CasterMargin(float mapWorldSize, int resolution) => 3f * mapWorldSize / Math.Max(16, resolution) + 0.05f;
+
+    /// <summary>How far along the light a caster's shadow can reach: down to <paramref name="slabLow"/>, at most
+    /// the whole depth of the light box (also when the light is level or the bottom is unknown).</summary>
+    private static float Sweep(in Bounds b, float margin, float slabLow, float down, float boxDepth) =>
+        down > 1e-3f && float.IsFinite(slabLow) ? Math.Clamp((b.Max.Y + margin - slabLow) / down, 0f, boxDepth) : boxDepth;
+
+    private static void SetUpShadows(Camera cam, RenderFrame f, Light? shadowLight, float distance, float lowest, float highest, float slabLow)
+    {
+        Light? light = shadowLight ?? Light.Main;
         f.Shadows = false;
         if (light is null)
         {
@@ -117,8 +148,7 @@ internal static class RenderCollector
         f.LightDirection = Vector3.Normalize(light.Direction);
         f.LightColor = light.Color * light.Intensity;
         f.ShadowStrength = Math.Clamp(light.ShadowStrength, 0f, 1f);
-        float distance = Math.Min(RenderSettings.ShadowDistance, cam.FarClipPlane);
-        if (light.Shadows == LightShadows.None || distance <= 0f || f.ShadowStrength <= 0f) return;
+        if (shadowLight is null) return;
 
         f.Shadows = true;
         f.ShadowResolution = RenderSettings.ShadowResolution;
@@ -129,24 +159,17 @@ internal static class RenderCollector
         ViewMath.ExtractPlanes(f.LightViewProjection, planes);
         // A caster matters only if its shadow can land on something the camera sees: its bounds, swept along
         // the light down to the bottom of the map's slab (at most through the whole depth of the light box), must
-        // meet the view; a shadow that could only land below the slab (in a pit) is left out. The margin covers the
-        // texels the filtered lookups read around a visible point.
+        // meet the view; a shadow that could only land below the slab (in a pit) is left out.
         Span<Vector4> view = stackalloc Vector4[6];
         ViewMath.ExtractPlanes(f.ViewProjection, view);
         float boxDepth = distance + LightBoxBack;
         float down = -f.LightDirection.Y;
-        float margin = 3f * f.ShadowMapWorldSize / Math.Max(16, f.ShadowResolution) + 0.05f;
-        List<Renderer> renderers = RenderWorld.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        float margin = CasterMargin(f.ShadowMapWorldSize, f.ShadowResolution);
+        foreach (Renderer r in f.ShadowCandidates)
         {
-            Renderer r = renderers[i];
-            if (r.ShadowCastingMode == ShadowCastingMode.Off || !r.IsDrawable(mask)) continue;
             Bounds b = r.Bounds;
             if (!ViewMath.Intersects(planes, b)) continue;
-            float sweep = down > 1e-3f && float.IsFinite(slabLow)
-                ? Math.Clamp((b.Max.Y + margin - slabLow) / down, 0f, boxDepth)
-                : boxDepth;
-            if (ShadowMeetsView(view, b, f.LightDirection, sweep, margin))
+            if (ShadowMeetsView(view, b, f.LightDirection, Sweep(b, margin, slabLow, down, boxDepth), margin))
                 r.Collect(f, f.CameraPosition, shadowPass: true);
         }
     }

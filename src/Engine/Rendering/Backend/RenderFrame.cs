@@ -96,6 +96,8 @@ public sealed class RenderFrame
     public readonly List<DrawItem> Transparent = new(256);
     public readonly List<DrawItem> Casters = new(1024);
     public readonly List<Batch> CasterBatches = [];
+    /// <summary>Renderers whose shadow may reach the view, found while culling; the shadow set-up picks from these.</summary>
+    internal readonly List<Renderer> ShadowCandidates = new(1024);
     public readonly List<GroundItem> Grounds = [];
     public readonly List<LineItem> Lines = [];
     public readonly List<ParticleItem> Particles = [];
@@ -129,6 +131,7 @@ public sealed class RenderFrame
         Transparent.Clear();
         Casters.Clear();
         CasterBatches.Clear();
+        ShadowCandidates.Clear();
         Grounds.Clear();
         Lines.Clear();
         Particles.Clear();
