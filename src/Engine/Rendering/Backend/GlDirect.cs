@@ -15,7 +15,8 @@ internal static unsafe class GlDirect
     public const int CompareRefToTexture = 0x884E;
     public const int LessOrEqual = 0x0203;
 
-    private static IntPtr _texParameteriSlot, _bindTextureSlot, _flushSlot;
+    private static IntPtr _texParameteriSlot, _bindTextureSlot, _flushSlot, _getStringSlot;
+    private const int GlRenderer = 0x1F01;
     private static bool _tried;
 
     public static bool Available
@@ -46,6 +47,22 @@ internal static unsafe class GlDirect
         if (flush != null) flush();
     }
 
+    /// <summary>The current context's renderer name (GL_RENDERER), empty when it cannot be read.</summary>
+    public static string RendererName()
+    {
+        if (!_tried) Find();
+        if (_getStringSlot == IntPtr.Zero) return "";
+        var getString = *(delegate* unmanaged<int, byte*>*)_getStringSlot;
+        if (getString == null) return "";
+        byte* name = getString(GlRenderer);
+        return name == null ? "" : Marshal.PtrToStringUTF8((IntPtr)name) ?? "";
+    }
+
+    /// <summary>Whether <paramref name="renderer"/> names one of Mesa's rasterisers that run on the CPU.</summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+
     private static void Find()
     {
         _tried = true;
@@ -57,6 +74,7 @@ internal static unsafe class GlDirect
         }
 
         if (NativeLibrary.TryGetExport(lib, "glad_glFlush", out IntPtr fl)) _flushSlot = fl;
+        if (NativeLibrary.TryGetExport(lib, "glad_glGetString", out IntPtr gs)) _getStringSlot = gs;
     }
 
     /// <summary>Makes a depth texture answer lookups with the filtered result of comparing against the given depth.</summary>

@@ -165,6 +165,7 @@ internal static unsafe class RenderDevice
     // Lit and ground programs, compiled on first use per set of features.
     private static readonly Dictionary<int, GpuProgram> Variants = [];
     private static bool _hardwareShadows;
+    private static bool _softwareRasteriser;
 
     /// <summary>Opening counts the ground shader is compiled for: the smallest of 0, 2, 4, 8 and the maximum that holds <paramref name="openings"/>.</summary>
     public static int HoleSlotsFor(int openings) =>
@@ -186,6 +187,7 @@ internal static unsafe class RenderDevice
         if (lit) defines.Append("#define LIT\n");
         if (shadows) defines.Append("#define SHADOWS\n");
         if (shadows && _hardwareShadows) defines.Append("#define HW_PCF\n");
+        if (shadows && _softwareRasteriser) defines.Append("#define ONE_TAP\n");
         if (alphaClip) defines.Append("#define ALPHA_CLIP\n");
         if (holeSlots >= 0) defines.Append("#define HOLE_SLOTS ").Append(holeSlots).Append('\n');
         p = new GpuProgram(ShaderSources.InstancedVertex, defines + fragment);
@@ -209,6 +211,11 @@ internal static unsafe class RenderDevice
         Zone = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.ZoneFragment);
         Depth = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.DepthFragment);
         _hardwareShadows = GlDirect.Available;
+        // On a rasteriser that runs on the CPU the four filtered shadow taps are about a quarter of the frame's
+        // pixel work; one tap keeps the edge smooth (a pixel wide instead of two) at a quarter of that cost.
+        string renderer = GlDirect.RendererName();
+        _softwareRasteriser = GlDirect.IsSoftwareRenderer(renderer);
+        if (_softwareRasteriser) Log.Info($"Software GL ({renderer}): shadow edges use one filtered lookup.");
         if (new[] { Pit, Radial, Zone, Depth }.Any(p => !p.Valid))
             Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
 

@@ -62,12 +62,17 @@ internal static class ShaderSources
 
         // Four lookups half a texel off the point: with hardware comparison each blends the answers of the four
         // texels around it, together a soft edge about two texels wide with no steps. Without it, four plain
-        // comparisons (an edge one texel wide).
+        // comparisons (an edge one texel wide). ONE_TAP: one lookup at the point (hardware comparison: a smooth
+        // edge one texel wide).
         float shadowFactor(float ndl) {
             vec3 p = vLight.xyz * 0.5 + 0.5; // orthographic light: w is 1
             float z = p.z - max(0.004 * (1.0 - ndl), 0.0015);
+        #ifdef ONE_TAP
+            float lit = lookup(p.xy, z);
+        #else
             vec2 d = vec2(0.5 * uShadowTexel);
             float lit = 0.25 * (lookup(p.xy - d, z) + lookup(p.xy + d, z) + lookup(p.xy + vec2(d.x, -d.y), z) + lookup(p.xy - vec2(d.x, -d.y), z));
+        #endif
             // Outside the map (or beyond its depth) is lit.
             vec3 inside = step(vec3(0.0), p) * step(p, vec3(1.0));
             return mix(1.0, lit, uShadowStrength * inside.x * inside.y * inside.z);
