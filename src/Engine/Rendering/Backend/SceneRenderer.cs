@@ -148,7 +148,9 @@ internal static unsafe class SceneRenderer
         {
             ShaderKind.RadialFill => RenderDevice.Radial,
             ShaderKind.ZoneCircle => RenderDevice.Zone,
-            _ => RenderDevice.LitProgram(lit, lit && ShadowsOn(f), clip),
+            // See-through surfaces are lit but take no shadow: faint under their blend, and the lookups would be
+            // paid again for every layer over a large part of the screen.
+            _ => RenderDevice.LitProgram(lit, lit && ShadowsOn(f) && m.Shader != ShaderKind.LitTransparent, clip),
         };
         Rlgl.EnableShader(p.Id);
         p.Set("uViewProj", f.ViewProjection);
