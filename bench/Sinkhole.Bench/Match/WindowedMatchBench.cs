@@ -329,7 +329,7 @@ public static class WindowedMatchBench
                 {
                     FrameMs.Add(now - _last);
                     RenderCpu.Add(RenderStats.RenderCpuMs);
-                    Present.Add(Drawer!.PresentMs);
+                    Present.Add(Drawer!.PresentMs + RenderStats.PresentMs);
                     Drawing.Add(Drawer.DrawMs);
                     DrawCalls.Add(RenderStats.DrawCalls);
                     Objects.Add(RenderStats.ObjectsDrawn);

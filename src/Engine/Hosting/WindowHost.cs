@@ -24,10 +24,12 @@ public sealed class WindowHost : Host, IFrameDrawer
     bool _everFocused;
     bool _windowGone;
     bool _framePending;
+    readonly Action _prepareWindow;
 
     public WindowHost(HostOptions? options = null, string title = "Sinkhole", int width = DefaultWidth, int height = DefaultHeight)
         : base(options, headless: false)
     {
+        _prepareWindow = PrepareWindow;
         KeepGlLibrariesLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // No multisampled back buffer: on a software GL samples cost four times the clearing, depth testing and
@@ -147,18 +149,26 @@ public sealed class WindowHost : Host, IFrameDrawer
         finally { Raylib.UnloadImage(img); }
     }
 
-    // A frame is shown at the start of the next frame's drawing (or before the frame limiter waits), not at the end
-    // of its own: its commands are flushed as soon as they are issued, so a software rasteriser fills its pixels
-    // while the next frame's game logic runs, as a GPU would; the swap then rarely waits.
+    // A frame is shown when the next one first draws into the window (or before the frame limiter waits), not at
+    // the end of its own: its commands are flushed as soon as they are issued, so a software rasteriser fills its
+    // pixels while the next frame's game logic, culling and shadow pass run, as a GPU would; the swap then rarely
+    // waits. The render system says when it is about to draw into the window; without it, that is now.
     void IFrameDrawer.BeginDraw()
     {
-        Present();
         Raylib.BeginDrawing();
+        if (Rendering.RenderSystem.IsRegistered) Rendering.Backend.FrameCompositor.DeferWindowPreparation(_prepareWindow);
+        else PrepareWindow();
+    }
+
+    void PrepareWindow()
+    {
+        Present();
         Raylib.ClearBackground(new Raylib_cs.Color(24, 26, 32, 255));
     }
 
     void IFrameDrawer.EndDraw()
     {
+        Rendering.Backend.FrameCompositor.PrepareWindow(); // a frame whose drawing never reached the window
         if (_captureThisFrame && _screenshotPath != null)
         {
             Rlgl.DrawRenderBatchActive();   // flush pending 2D batches so the capture holds the whole frame

@@ -41,6 +41,10 @@ public static class RenderStats
     /// <summary>Time spent stretching the scene onto the window, in milliseconds.</summary>
     public static float BlitMs { get; internal set; }
 
+    /// <summary>Time spent showing the previous frame before this one first drew into the window (on a software GL,
+    /// mostly the wait for its pixels), in milliseconds.</summary>
+    public static float PresentMs { get; internal set; }
+
     /// <summary>World size of one shadow-map texel in the last frame (0 without shadows).</summary>
     public static float ShadowTexelSize { get; internal set; }
 
@@ -48,6 +52,7 @@ public static class RenderStats
     {
         ShadowTexelSize = 0;
         BlitMs = 0;
+        PresentMs = 0;
         CollectMs = 0;
         ShadowPassMs = 0;
         ScenePassMs = 0;

@@ -21,6 +21,10 @@ public sealed class RenderSystem : IEngineSystem
 
     public int Order => 0;
 
+    /// <summary>True once the system is part of the engine loop (it then prepares the window itself, see
+    /// <see cref="FrameCompositor.DeferWindowPreparation"/>).</summary>
+    internal static bool IsRegistered => _instance is not null;
+
     /// <summary>Registers the system with the engine loop once (called when a drawing component is enabled).</summary>
     public static void EnsureRegistered()
     {
@@ -72,6 +76,18 @@ public sealed class RenderSystem : IEngineSystem
 
     public void Render()
     {
+        try
+        {
+            RenderCameras();
+        }
+        finally
+        {
+            FrameCompositor.PrepareWindow(); // whatever happened, the window is ready for the UI
+        }
+    }
+
+    private void RenderCameras()
+    {
         if (Application.IsHeadless) return;
         RenderDevice.Initialise();
         if (!RenderDevice.IsReady) return;
@@ -122,7 +138,7 @@ public sealed class RenderSystem : IEngineSystem
         Rlgl.DrawRenderBatchActive(); // pixels on the back buffer now, for anything that reads it back
         RenderStats.DrawCalls = SceneRenderer.DrawCalls;
         RenderStats.Triangles = SceneRenderer.Triangles;
-        RenderStats.RenderCpuMs = (float)_watch.Elapsed.TotalMilliseconds;
+        RenderStats.RenderCpuMs = (float)_watch.Elapsed.TotalMilliseconds - RenderStats.PresentMs;
     }
 
     public void Reset()

@@ -7,6 +7,24 @@ namespace Sinkhole.Engine.Rendering.Backend;
 /// <summary>Runs one camera's frame: shadows, the scene (into the window, or into a scaled target and then copied), world texts.</summary>
 internal static class FrameCompositor
 {
+    private static Action? _prepareWindow;
+
+    /// <summary>Hands over what must run before the first drawing into the window this frame (the window host
+    /// shows the last frame and clears): the render system runs it once its off-screen passes are issued, so the
+    /// culling and the shadow pass overlap the rasteriser finishing the frame before.</summary>
+    internal static void DeferWindowPreparation(Action prepare) => _prepareWindow = prepare;
+
+    /// <summary>Runs the deferred preparation, if any is still waiting; later calls in the frame do nothing.</summary>
+    internal static void PrepareWindow()
+    {
+        Action? prepare = _prepareWindow;
+        if (prepare is null) return;
+        _prepareWindow = null;
+        long t0 = Stopwatch.GetTimestamp();
+        prepare();
+        RenderStats.PresentMs += (float)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
     /// <summary>Draws the frame into <paramref name="target"/>; with <paramref name="blit"/> the target is then copied
     /// onto <paramref name="screenRect"/> of the window and the world texts drawn over it.</summary>
     public static void Render(RenderFrame f, RenderTexture target, Rectangle screenRect, bool blit = true)
@@ -23,6 +41,7 @@ internal static class FrameCompositor
         RenderStats.ShadowPassMs += (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         RenderStats.ScenePassMs += (float)Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (!blit) return;
+        PrepareWindow();
         var src = new Rectangle(0, 0, target.Width, -target.Height);
         // The scene is copied, not blended: see-through objects leave alpha below 1 in the target, which would
         // otherwise let the window's clear colour show through them.
@@ -44,10 +63,12 @@ internal static class FrameCompositor
         SceneRenderer.DrawShadows(f);
         long t1 = Stopwatch.GetTimestamp();
         Rlgl.DrawRenderBatchActive();
+        PrepareWindow();
+        RenderStats.ShadowPassMs += (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        t1 = Stopwatch.GetTimestamp();
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Clear(f, width, height);
         SceneRenderer.DrawScene(f);
-        RenderStats.ShadowPassMs += (float)Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
         RenderStats.ScenePassMs += (float)Stopwatch.GetElapsedTime(t1).TotalMilliseconds;
         DrawTexts(f, new Rectangle(0, 0, width, height));
     }
