@@ -84,7 +84,7 @@ public sealed class HudWindowTests
         eaten.DeActivate(Player.DeathType.Swallowed, eater);
     }
 
-    [WindowFact(Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [WindowFact]
     public void A_kill_banner_over_the_players_left_the_clock_and_the_leaderboard_with_the_player_on_top()
     {
         var (img, _) = Shoot("hud-banner-leaderboard", 75, frame =>
@@ -153,7 +153,7 @@ public sealed class HudWindowTests
         Assert.True(Count(img, 300, 260, 680, 150, White) > 1500);
     }
 
-    [WindowFact(Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [WindowFact]
     public void Tapping_continue_on_the_death_screen_leaves_through_the_curtain_for_the_menus_match_result()
     {
         bool routed = false, tappedWhileShown = false;
@@ -181,7 +181,9 @@ public sealed class HudWindowTests
         });
         Assert.True(tappedWhileShown);
         Assert.True(routed);
-        // The curtain has opened on the menu's match result: its place in gold in the middle of the screen.
-        Assert.True(Count(img, 480, 380, 320, 80, Gold) > 1500);
+        // Died first with every hole still on nought: last of the thirteen, not a victory.
+        Assert.Equal(13, Sinkhole.Game.Shell.DataCenterManager.CurrentGamePlace);
+        // The curtain has opened on the menu's match result: its title (the place) in gold across the top of the panel.
+        Assert.True(Count(img, 440, 100, 400, 64, Gold) > 1500);
     }
 }
