@@ -47,7 +47,13 @@ internal abstract class TweenCore
     internal int ListIndex;
 
     // Settings.
-    internal object? Target;
+    object? _target;
+    EngineObject? _targetObject; // the target when it is an engine object, so a step checks it without a type test
+    internal object? Target
+    {
+        get => _target;
+        set { _target = value; _targetObject = value as EngineObject; }
+    }
     internal object? Id;
     internal float Duration;
     internal float Delay;
@@ -117,7 +123,7 @@ internal abstract class TweenCore
         return Easing.Evaluate(Ease, t, Overshoot, Period);
     }
 
-    internal bool TargetDead => Target is EngineObject eo && eo.IsDestroyed;
+    internal bool TargetDead => _targetObject is { IsDestroyed: true };
 
     /// <summary>Advances by <paramref name="dt"/> seconds. Top-level tweens only.</summary>
     internal void Tick(float dt)
@@ -131,7 +137,7 @@ internal abstract class TweenCore
             dt = DelayElapsed - Delay;
             DelayElapsed = Delay;
         }
-        if (!EnsureStarted()) return;
+        if (!Started && !EnsureStarted()) return;
         GotoPosition(Position + dt, true);
     }
 
@@ -300,9 +306,15 @@ internal abstract class TweenCore
         Invoke(OnPauseCb);
     }
 
+    /// <summary>Runs a callback, logging what it throws; most are unset, so the null test stays inline.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected static void Invoke(Action? cb)
     {
-        if (cb == null) return;
+        if (cb != null) InvokeGuarded(cb);
+    }
+
+    static void InvokeGuarded(Action cb)
+    {
         try { cb(); }
         catch (Exception e) { Log.Exception(e); }
     }
