@@ -186,6 +186,27 @@ internal sealed class ValueTween<T, TM, TA> : TweenCore
 
     internal override void SetMask(AxisMask mask) => Mask = mask == AxisMask.None ? AxisMask.All : mask;
 
+    /// <summary>The common step written out for this value type, so its write needs no virtual call; anything else
+    /// takes the general path.</summary>
+    internal override void Tick(float dt)
+    {
+        if (!StepsWithinCycle(dt, out float position, out int cycle, out float t))
+        {
+            base.Tick(dt);
+            return;
+        }
+        Position = position;
+        int stamp = Stamp;
+        try { Apply(cycle, t); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            KillSilently();
+            return;
+        }
+        if (!Interrupted(stamp)) Invoke(OnUpdateCb);
+    }
+
     protected override void Apply(int cycle, float t)
     {
         if (LoopType == LoopType.Yoyo && (cycle & 1) == 1) t = 1f - t;
