@@ -23,9 +23,11 @@ public static partial class QuorlenSDK
         /// <summary>The no-data listener when it is the only one and the slot is not trigger-once (a send then
         /// calls it straight); null otherwise.</summary>
         internal Action? _lone;
+        /// <summary>The same for the data listeners.</summary>
+        internal Action<object>? _loneData;
         /// <summary>No no-data listener and not trigger-once: a send without data calls nothing.</summary>
         internal bool _idle = true;
-        /// <summary>The key's entry when this is its default-filter slot: it mirrors <see cref="_lone"/>.</summary>
+        /// <summary>The key's entry when this is its default-filter slot: it mirrors the lone listeners.</summary>
         internal KeyEntry? _owner;
 
         internal int CallbackCount => _callbacks.Length;
@@ -50,13 +52,22 @@ public static partial class QuorlenSDK
             Refresh();
         }
 
-        internal void Unsubscribe(Action<object> callback) => _objCallbacks = RemovedLast(_objCallbacks, callback);
+        internal void Unsubscribe(Action<object> callback)
+        {
+            _objCallbacks = RemovedLast(_objCallbacks, callback);
+            Refresh();
+        }
 
         void Refresh()
         {
             _lone = !_triggerOnce && _callbacks.Length == 1 ? _callbacks[0] : null;
+            _loneData = !_triggerOnce && _objCallbacks.Length == 1 ? _objCallbacks[0] : null;
             _idle = !_triggerOnce && _callbacks.Length == 0;
-            if (_owner != null) _owner.Lone = _lone;
+            if (_owner != null)
+            {
+                _owner.Lone = _lone;
+                _owner.LoneData = _loneData;
+            }
         }
 
         /// <summary>Runs the no-data callbacks (the invoker of a slot).</summary>
@@ -113,7 +124,8 @@ public static partial class QuorlenSDK
         public bool Emitted;
         public Dictionary<string, Event>? Filters;
         public Event? Default; // the "_NF" slot, when it exists
-        public Action? Lone;   // the default slot's lone listener (see Event._lone)
+        public Action? Lone;   // the default slot's lone listeners (see Event._lone)
+        public Action<object>? LoneData;
     }
 
     /// <summary>Ordinal lookup, with a cache by string instance in front: keys are nearly always the same constant
@@ -335,7 +347,27 @@ public static partial class QuorlenSDK
 
     /// <summary>Sends with data under the default filter. A text as second argument is taken as the filter:
     /// send text data with the three-argument form.</summary>
-    internal static void SendSDKEvent(BusKey eventKey, object? data) => Send(eventKey.Text, NO_FILTER_KEY, data);
+    internal static void SendSDKEvent(BusKey eventKey, object? data)
+    {
+        if (data is null)
+        {
+            SendSDKEvent(eventKey);
+            return;
+        }
+        // As without data: a lone data listener is called straight from the key's entry.
+        string key = eventKey.Text;
+        var entry = Entry(key);
+        entry.Emitted = true;
+        var lone = entry.LoneData;
+        if (lone != null)
+        {
+            entry.Default!._triggered = true;
+            try { lone(data); }
+            catch (Exception e) { LogSendFailure(key, NO_FILTER_KEY, e); }
+            return;
+        }
+        if (entry.Filters != null) SendToSlot(entry, key, NO_FILTER_KEY, data);
+    }
 
     internal static void SendSDKEvent(BusKey eventKey, string filter) => Send(eventKey.Text, filter, null);
 

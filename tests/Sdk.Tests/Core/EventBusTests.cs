@@ -341,6 +341,26 @@ public class EventBusTests : SdkTestBase
     }
 
     [Fact]
+    public void A_lone_data_listener_gets_the_data_fails_alone_and_can_leave_during_a_send()
+    {
+        var got = new List<object>();
+        Action<object>? lone = null;
+        lone = d =>
+        {
+            got.Add(d);
+            if (d is "leave") QuorlenSDK.RemoveListener("LD", lone!);
+            if (d is "fail") throw new InvalidOperationException("data boom");
+        };
+        QuorlenSDK.AddListener("LD", lone);
+        QuorlenSDK.SendSDKEvent("LD", (object)"fail"); // does not throw
+        QuorlenSDK.SendSDKEvent("LD", (object)"leave");
+        QuorlenSDK.SendSDKEvent("LD", (object)"gone");
+        Assert.Equal(["fail", "leave"], got);
+        Assert.Single(Errors, e => e.Contains("data boom"));
+        Assert.True(QuorlenSDK.IsEventEmitted("LD"));
+    }
+
+    [Fact]
     public void A_lone_listener_stops_once_its_slot_turns_trigger_once_after_a_send()
     {
         int n = 0;
