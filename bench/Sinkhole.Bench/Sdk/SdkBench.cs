@@ -65,9 +65,11 @@ public static class SdkBench
         QuorlenSDK.SendSDKEvent("Bench_Cold");
         double cold = Stopwatch.GetElapsedTime(c0).TotalNanoseconds;
         Action nop = () => { };
-        PerOpAgainst(10_000_000, nop, () => QuorlenSDK.SendSDKEvent("Bench_Unheard"), out var unheard);
-        Console.WriteLine($"  no listener: send median {unheard.Median:F1} ns, p95 {unheard.P95:F1}, worst {unheard.Worst:F1}; " +
-                          $"first send of a new key in a fresh bus {cold:F0} ns");
+        Console.WriteLine("  no listener:");
+        var empty = PerOpAgainst(10_000_000, nop, () => QuorlenSDK.SendSDKEvent("Bench_Unheard"), out var unheard);
+        Print("empty lambda", empty, null);
+        Print("send", unheard, empty);
+        Console.WriteLine($"  first send of a new key in a fresh bus (cold): {cold:F0} ns");
         QuorlenSDK.ResetForTests();
     }
 
