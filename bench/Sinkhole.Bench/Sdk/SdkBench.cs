@@ -33,6 +33,7 @@ public static class SdkBench
         foreach (int n in sizes)
         {
             QuorlenSDK.ResetForTests();
+            SendEveryKnownKey();
             string key = "Bench_Event" + n;
             Action? multicast = null;
             for (int i = 0; i < n; i++)
@@ -71,6 +72,20 @@ public static class SdkBench
         Print("send", unheard, empty);
         Console.WriteLine($"  first send of a new key in a fresh bus (cold): {cold:F0} ns");
         QuorlenSDK.ResetForTests();
+    }
+
+    /// <summary>Sends each of the SDK's own event keys once, so the bench key is looked up among as many keys as in
+    /// a running game.</summary>
+    static void SendEveryKnownKey()
+    {
+        var pending = new Stack<Type>([typeof(QuorlenEvent)]);
+        while (pending.Count > 0)
+        {
+            var type = pending.Pop();
+            foreach (var nested in type.GetNestedTypes()) pending.Push(nested);
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+                if (f.IsLiteral && f.GetRawConstantValue() is string k && !k.EndsWith('_')) QuorlenSDK.SendSDKEvent(k);
+        }
     }
 
     /// <summary>ns per call: median, p95 and worst of the rounds, and the median of the per-round ratios to the
