@@ -29,7 +29,7 @@ public static class SdkBench
         Console.WriteLine("bus send vs multicast delegate (ns per send, bytes allocated per send)");
         foreach (int n in new[] { 1, 10, 100 })
         {
-            QuorlenSDK.ResetForTests();
+            EngineLoop.Reset();
             string key = "Bench_Event" + n;
             Action? multicast = null;
             for (int i = 0; i < n; i++)
@@ -54,7 +54,7 @@ public static class SdkBench
                 $"send with data {sendData,8:F1} ({dataRatio:F2}x) | invoker {inv,8:F1} ({invRatio:F2}x) | " +
                 $"alloc {bytes:F1} B, with data {bytesData:F1} B");
         }
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     /// <summary>ns per call of a baseline and a subject, timed in 11 alternating rounds: the medians of each and the
@@ -95,7 +95,7 @@ public static class SdkBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-sdk");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null });
         QuorlenSDK.Init();
         UserData.Init();
@@ -152,7 +152,6 @@ public static class SdkBench
         Console.WriteLine($"  forced save (main thread waits): median {Median(forced):F2} ms, p99 {P(forced, 0.99):F2} ms");
         Console.WriteLine($"  bytes written per save: {UserData.LastWriteBytes} B ({new FileInfo(UserData.DataPath).Length} B on disk)");
         Console.WriteLine($"  200 back-to-back frame-end saves: {writes} writes (merged), main thread median {Median(frames):F1} us, worst {frames.Max():F1} us");
-        QuorlenSDK.ResetForTests();
     }
 
     static double Median(List<double> v) => P(v, 0.5);

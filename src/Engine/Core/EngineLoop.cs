@@ -340,7 +340,11 @@ public static class EngineLoop
         if (detach && c is not Transform) c.GameObject._components.Remove(c);
     }
 
-    /// <summary>Clears every object, list, system and clock. Hosts call it when they start.</summary>
+    /// <summary>
+    /// The one reset: clears every object, list and system, then runs every owner's registered reset of its static
+    /// state (<see cref="StaticState"/>: engine, platform, SDK, game). Hosts call it when they start; a test that
+    /// runs without a host calls it to start from the defaults.
+    /// </summary>
     public static void Reset()
     {
         foreach (var s in s_systemArray) Guard(s, static x => x.Reset(), "Reset");
@@ -352,15 +356,6 @@ public static class EngineLoop
         s_pendingDestroy.Clear();
         s_fixedAccumulator = 0;
         s_mainThreadId = Environment.CurrentManagedThreadId;
-        Coroutines.Reset();
-        Scheduler.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        MainThread.Reset();
-        Application.Reset();
-        Screen.Reset();
-        Rng.InitState(0);
-        Log.ResetCallbacks();
+        StaticState.ResetAll();
     }
 }

@@ -31,11 +31,12 @@ public sealed class TuningTests : MatchTestBase
         data.elements.First(e => e.KeyName == "ScaleByLevel").stringValue = "1,2,3";
         ConfigManager.SetConfigValues(data);
 
-        DataManager.PrepareRcConfigData();
+        var tuning = new DataManager();
+        tuning.PrepareRcConfigData();
 
-        Assert.Equal(5, DataManager.AICount);
-        Assert.Equal(new[] { 1f, 2f, 3f }, DataManager.ScaleByLevelList);
-        Assert.Equal(9, DataManager.RequiredXPByLevelList!.Length);
+        Assert.Equal(5, tuning.AICount);
+        Assert.Equal(new[] { 1f, 2f, 3f }, tuning.ScaleByLevelList);
+        Assert.Equal(9, tuning.RequiredXPByLevelList!.Length);
     }
 
     [Fact]
@@ -46,12 +47,13 @@ public sealed class TuningTests : MatchTestBase
         data.elements.First(e => e.KeyName == "RenewableObjectCount").intValue = -4;
         ConfigManager.SetConfigValues(data);
 
-        DataManager.PrepareRcConfigData();
+        var tuning = new DataManager();
+        tuning.PrepareRcConfigData();
 
-        Assert.Equal(0, DataManager.AICount);
-        Assert.Equal(0, DataManager.RenewableObjectCount);
+        Assert.Equal(0, tuning.AICount);
+        Assert.Equal(0, tuning.RenewableObjectCount);
         Assert.Contains(Logs.Errors, e => e.Contains("AICount"));
-        Assert.Empty(RandomNameGenerator.ProcessData("a\nb", DataManager.AICount));
+        Assert.Empty(RandomNameGenerator.ProcessData("a\nb", tuning.AICount));
     }
 
     [Fact]
@@ -78,7 +80,7 @@ public sealed class TuningTests : MatchTestBase
     {
         var text = Sinkhole.Engine.Resources.Load<Sinkhole.Engine.TextAsset>(MatchScene.NamesResource);
         Assert.NotNull(text);
-        DataManager.AICount = 12;
+        DataManager.Current.AICount = 12;
         var names = RandomNameGenerator.ProcessData(text!.Text);
         Assert.Equal(12, names.Length);
         Assert.Equal(12, names.Distinct().Count(n => n.Length > 0));

@@ -18,22 +18,15 @@ public sealed class MenuWindowTests : IDisposable
 {
     public MenuWindowTests()
     {
-        QuorlenSDK.ResetForTests();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
+        EngineLoop.Reset();
         SceneTable.ClearBuilders();
-        CatalogueContent.ResetShared();
-        MenuStatics.Reset();
         LaunchOptions.SceneOverride = null;
     }
 
     public void Dispose()
     {
         SceneTable.ClearBuilders();
-        MenuStatics.Reset();
-        ConfigManager.ResetState();
-        SaveFile.Reset();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     /// <summary>Opens a tab once the menu is up.</summary>
