@@ -3,7 +3,8 @@ namespace Sinkhole.Engine;
 /// <summary>
 /// A part of the engine that takes part in the frame (physics, rendering, UI, tweens...).
 /// Register with <see cref="EngineLoop.AddSystem"/>; an engine reset calls <see cref="Reset"/> and drops every
-/// system, so register lazily (on first use) and clear the "registered" flag in Reset.
+/// system, so register lazily (on first use) and clear the "registered" flag in Reset. Static state that belongs to
+/// no system registers its reset with <see cref="StaticState"/> instead.
 /// </summary>
 public interface IEngineSystem
 {

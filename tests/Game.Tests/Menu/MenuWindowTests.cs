@@ -144,8 +144,8 @@ public sealed class MenuWindowTests : IDisposable
     [WindowFact]
     public void A_walkthrough_of_one_page_shows_got_it_at_once()
     {
-        CatalogueContent.Shared.StaticTutorialDataSO.StaticTutorialSprites.RemoveRange(1, 2);
-        var path = Shoot("menu-tutorial-one-page", TabType.TutorialScreen);
+        var path = Shoot("menu-tutorial-one-page", TabType.TutorialScreen,
+            () => CatalogueContent.Shared.StaticTutorialDataSO.StaticTutorialSprites.RemoveRange(1, 2));
         Near(MenuStyle.Go, Pixel(path, 560, 568), "GOT IT button");
     }
 }

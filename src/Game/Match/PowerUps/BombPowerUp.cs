@@ -13,6 +13,8 @@ namespace Sinkhole.Game.Match;
 /// </summary>
 public sealed class BombPowerUp : PowerUp
 {
+    static BombPowerUp() => StaticState.Register(ResetStage.Game, typeof(BombPowerUp), static () => PlayerTotalBombThrowCount = PlayerTotalBombHitCount = 0);
+
     public const int LinePoints = 21;
     public const float AimThreshold = 0.1f;
     public const float ThrowThreshold = 0.2f;
