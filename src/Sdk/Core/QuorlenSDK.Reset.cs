@@ -11,7 +11,7 @@ public static partial class QuorlenSDK
     static void ResetState()
     {
         s_keys = new(StringComparer.Ordinal);
-        s_keysByRef = new();
+        ClearCache();
         s_consumedEvents = new(StringComparer.Ordinal);
     }
 }
