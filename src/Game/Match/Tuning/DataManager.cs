@@ -2,7 +2,6 @@ using System.Globalization;
 using Sinkhole.Engine;
 using Sinkhole.Game.Shell;
 
-// The namespace and the key names are looked up by name (the debug menu's preference keys).
 namespace Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
 
 /// <summary>
@@ -12,7 +11,7 @@ namespace Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
 /// </summary>
 public sealed class DataManager
 {
-    /// <summary>Tuning values the slider debug menu can change; the member names are its preference keys.</summary>
+    /// <summary>Tuning values the slider debug menu can change; the member names are its preference keys (keep them).</summary>
     public enum Keys
     {
         Gravity = 0,
