@@ -19,6 +19,8 @@ public sealed class DelayedCall
 /// <summary>Delayed and repeating calls, optionally bound to an object so that they die with it.</summary>
 public static class Scheduler
 {
+    static Scheduler() => StaticState.Register(ResetStage.Engine, typeof(Scheduler), Reset);
+
     static readonly List<DelayedCall> s_calls = new();
 
     public static DelayedCall Delay(EngineObject? owner, float seconds, Action action, bool unscaled = false)
