@@ -122,12 +122,13 @@ public sealed class WindowHost : Host, IFrameDrawer
         if (left > 0) Raylib.WaitTime(left);
     }
 
-    /// <summary>Shows the last drawn frame, once its pixels are done.</summary>
+    /// <summary>Shows the last drawn frame, once its pixels are done; not into a window destroyed from outside
+    /// (the input poll at the end of the frame may just have seen that).</summary>
     void Present()
     {
         if (!_framePending) return;
         _framePending = false;
-        Raylib.SwapScreenBuffer();
+        if (!NativeWindowEvents.WindowLost) Raylib.SwapScreenBuffer();
     }
 
     // Without a window manager the minimum-size hint is not applied; the window is grown back here.
@@ -179,6 +180,9 @@ public sealed class WindowHost : Host, IFrameDrawer
         Rendering.Backend.GlDirect.Flush();
         _framePending = true;
         Raylib.PollInputEvents();
+        // The frame is shown during the next one, and drawing after a swap into a window another client destroyed
+        // can crash the GL: one round trip about the window here lets the X error arrive now, so the loop stops first.
+        Raylib.GetWindowPosition();
     }
 
     protected override void OnQuit()
