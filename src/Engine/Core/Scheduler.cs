@@ -61,8 +61,11 @@ public static class Scheduler
             var action = c.Action;
             if (c.Repeat) c.At += c.Interval;
             else { c.Action = null; any = true; }
+            var probe = FrameProbe.Current;
+            probe?.Begin("Delayed", action.Target ?? c.Owner);
             try { action(); }
             catch (Exception e) { Log.Exception(e); }
+            probe?.End();
         }
         if (any) s_calls.RemoveAll(static c => c.Action == null);
     }

@@ -257,6 +257,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rotation = Quaternion.Normalize(inv * wr);
     }
 
+    readonly List<Collider> _bodyColliders = new(16);
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb._active && rb._world == this) return;
@@ -286,12 +288,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Link(t).Body = rb;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        var below = _bodyColliders;
+        rb.GameObject.GetComponentsInChildren(below);
+        for (int i = 0; i < below.Count; i++)
+        {
+            var c = below[i];
             if (c._world == this && c.FindBody() == rb && c._attached != rb)
             {
                 Detach(c);
                 Attach(c, rb);
             }
+        }
+        below.Clear();
         UpdateMass(rb);
     }
 

@@ -303,8 +303,11 @@ internal abstract class TweenCore
     protected static void Invoke(Action? cb)
     {
         if (cb == null) return;
+        var probe = FrameProbe.Current;
+        probe?.Begin("TweenCallback", cb.Target);
         try { cb(); }
         catch (Exception e) { Log.Exception(e); }
+        probe?.End();
     }
 
     /// <summary>Clears everything before the instance goes back to its pool.</summary>

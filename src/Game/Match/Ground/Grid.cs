@@ -54,6 +54,7 @@ public sealed class Grid : Behaviour
         rootRect?.DeAllocate();
         GroundCollider.InitPool(PoolSize, _parent.Transform);
         Rect.MaxSubdivisionLevel = maxSubdivisionLevel;
+        Rect.Prefill(maxSubdivisionLevel);
         // The root spans from the minima to the maxima (the maxima are coordinates, not extents).
         rootRect = Rect.Create(minWidth, minHeigth, maxWidth - minWidth, maxHeight - minHeigth, 0, _height);
     }
