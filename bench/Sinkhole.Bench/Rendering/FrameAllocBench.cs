@@ -52,13 +52,21 @@ public static class FrameAllocBench
         int frames = (int)MathF.Ceiling(seconds / FrameTime);
         // First the frames alone (the probe's own tables would count), then as many again with the probe.
         var perFrame = new long[frames];
+        var frameMs = new double[frames];
+        var early = Environment.GetEnvironmentVariable("FRAMEALLOC_PROBE_FIRST") == "1" ? new PartBytes() : null;
+        FrameProbe.Current = early;
         for (int i = 0; i < frames; i++)
         {
+            early?.EndFrame(i);
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
             Step();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            frameMs[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
+        FrameProbe.Current = null;
+        early?.Print(frames);
         var probe = new PartBytes();
         FrameProbe.Current = probe;
         for (int i = 0; i < frames; i++)
@@ -75,6 +83,12 @@ public static class FrameAllocBench
         int allocating = perFrame.Count(b => b > 0);
         Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
             $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
+        var worst = Enumerable.Range(0, frames).Where(i => perFrame[i] >= 4096).OrderByDescending(i => perFrame[i]).Take(5).Select(i => $"frame {i} {perFrame[i]} B");
+        Console.WriteLine("  heaviest frames: " + string.Join(", ", worst));
+        double[] ms = (double[])frameMs.Clone();
+        Array.Sort(ms);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  frame time median {ms[frames / 2]:F2} ms, p95 {ms[(int)(frames * 0.95)]:F2} ms, worst {ms[^1]:F2} ms"));
         Console.WriteLine("  where, over the next " + frames + " frames (self bytes of each part):");
         probe.Print(frames);
         Console.WriteLine("  " + raw);
@@ -167,9 +181,13 @@ public static class FrameAllocBench
 
         public void Begin(string kind, object? who)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var key = (kind, who?.GetType());
             if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry(kind + " " + TypeName(key.Item2));
-            if (_depth < _stack.Length) _stack[_depth++] = (e, GC.GetAllocatedBytesForCurrentThread(), 0);
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // The probe's own table entry is nobody's bytes: the enclosing part counts it as a child's.
+            if (_depth > 0) _stack[_depth - 1].Child += after - before;
+            if (_depth < _stack.Length) _stack[_depth++] = (e, after, 0);
         }
 
         /// <summary>A compiler-made type (closure, iterator) is named by the type that declares it.</summary>
@@ -196,6 +214,8 @@ public static class FrameAllocBench
             if (e.FrameBytes == 0) _touched.Add(e);
             e.FrameBytes += self;
             e.Sizes[self] = e.Sizes.GetValueOrDefault(self) + 1;
+            // As in Begin: the bookkeeping's bytes are not the enclosing part's.
+            if (_depth > 0) _stack[_depth - 1].Child += GC.GetAllocatedBytesForCurrentThread() - now;
         }
 
         /// <summary>Remembers the parts of a frame whose parts allocated 1 KB or more together.</summary>

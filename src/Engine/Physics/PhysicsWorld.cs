@@ -514,6 +514,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void FixedStep() => Simulate(Time.FixedDeltaTime);
 
+    // Taken at the next step, once what was loaded with it has been filed.
+    int _reserveStatics;
+
+    internal void ReserveMovingStatics(int count)
+    {
+        _reserveStatics = Math.Max(_reserveStatics, count);
+        // Each may move in a step, and go to the solver near a free body.
+        _moved.EnsureCapacity(_moved.Count + count);
+        _materialized.EnsureCapacity(_materialized.Count + count);
+        _byShapeId.EnsureCapacity(_byShapeId.Count + count);
+    }
+
     /// <summary>Shows interpolated or extrapolated poses of moving free bodies between physics steps.</summary>
     public void Update()
     {
@@ -578,6 +590,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         StepCount++;
         FrameProbe.Begin("Physics.Sync");
         SyncTransforms();
+        if (_reserveStatics > 0)
+        {
+            if (Index == StaticIndex.Grid) _grid.Reserve(_reserveStatics);
+            _reserveStatics = 0;
+        }
         FrameProbe.End();
         FrameProbe.Begin("Physics.Prepare");
         PrepareBodies(dt);

@@ -53,6 +53,7 @@ public sealed class Grid : Behaviour
         if (_parent == null || _parent.IsDestroyed) _parent = new GameObject("GridParent");
         rootRect?.DeAllocate();
         GroundCollider.InitPool(PoolSize, _parent.Transform);
+        Sinkhole.Engine.Physics.Physics.ReserveMovingStatics(PoolSize);
         Rect.MaxSubdivisionLevel = maxSubdivisionLevel;
         Rect.Prefill(maxSubdivisionLevel);
         // The root spans from the minima to the maxima (the maxima are coordinates, not extents).
