@@ -130,8 +130,15 @@ public sealed class LeaderboardController : Behaviour
     {
         int above = 0;
         if (PlayersManager.Instance is { } players)
-            foreach (var p in players.Players)
+        {
+            // By index: a foreach over the read-only list would box its enumerator.
+            var all = players.Players;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var p = all[i];
                 if (p != human && IsLiving(p) && p.Point > human.Point) above++;
+            }
+        }
         return Math.Max(listed + 1, above + 1);
     }
 }
