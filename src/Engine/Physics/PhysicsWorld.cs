@@ -517,6 +517,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
     // Taken at the next step, once what was loaded with it has been filed.
     int _reserveStatics;
 
+    internal void PrepareStaticArea(Vector3 min, Vector3 max)
+    {
+        if (Index == StaticIndex.Grid) _grid.PrepareArea(min.X, min.Z, max.X, max.Z);
+    }
+
     internal void ReserveMovingStatics(int count)
     {
         _reserveStatics = Math.Max(_reserveStatics, count);
@@ -524,6 +529,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         _moved.EnsureCapacity(_moved.Count + count);
         _materialized.EnsureCapacity(_materialized.Count + count);
         _byShapeId.EnsureCapacity(_byShapeId.Count + count);
+        _colliders.EnsureCapacity(_colliders.Count + count);
+        _scratchShapes.EnsureCapacity(count);
+        _candidates.EnsureCapacity(count);
+        _staleArbiters.EnsureCapacity(count);
     }
 
     /// <summary>Shows interpolated or extrapolated poses of moving free bodies between physics steps.</summary>

@@ -17,6 +17,14 @@ public static class TransformTweens
     static readonly Func<object, Quaternion> s_getLocalRot = static o => ((Transform)o).LocalRotation;
     static readonly Action<object, Quaternion> s_setLocalRot = static (o, v) => ((Transform)o).LocalRotation = v;
 
+    /// <summary>Readies <paramref name="count"/> idle position, scale and punch tweens (say, for the many objects of a
+    /// level growing back in), so that starting them while playing takes no new objects.</summary>
+    public static void Reserve(int count)
+    {
+        ValueTween<Vector3, Vector3Math, DelegateAccess<Vector3>>.Reserve(count);
+        PunchScaleTween.Reserve(count / 2);
+    }
+
     static Tween V3(Transform t, Func<object, Vector3> get, Action<object, Vector3> set, Vector3 end, float d, AxisMask mask)
     {
         var tw = Tween.MakeOn<Vector3, Vector3Math>(t, get, set, end, d);

@@ -12,16 +12,16 @@ namespace Sinkhole.Game.Tests.Match;
 /// computer holes hunt and the traffic drives, and after a settle the frames' bytes, less what the physics solver
 /// itself allocates inside its step (its arbiters and islands), are counted. Most frames must allocate nothing, so
 /// that an allocation made in every frame (a string, a closure, a boxed enumerator in a hot path) fails at once;
-/// the rest are events that still allocate a little (an object coming back with its grow-in, a wake-up routine, a
-/// trigger's overlap list or a pool reaching its size). A failure names the part of the frame that allocated.
+/// the rest are events that still allocate a little (a wake-up routine, a bomb's hit, a trigger's overlap list, a
+/// list inside the solver's world growing). A failure names the part of the frame that allocated.
 /// </summary>
 public sealed class MatchAllocationTests(ITestOutputHelper output)
 {
     const int SettleFrames = 600;
     const int MeasuredFrames = 400;
-    // Measured: 21-39 of 400 frames in New York and Tokyo (the pools kept from earlier tests change it), 0 B in the median frame.
-    const int MaxAllocatingFrames = 60;
-    const double MaxMeanBytes = 200;
+    // Measured: 11 (New York) and 4 (Tokyo) of 400 frames, 36 and 3 B/frame on average, 0 B in the median frame.
+    const int MaxAllocatingFrames = 24;
+    const double MaxMeanBytes = 80;
 
     /// <summary>Bytes per part within one frame, with the solver's apart; allocates nothing itself.</summary>
     sealed class OutsideSolver : IFrameProbe

@@ -262,11 +262,15 @@ public class MovingCharacter : MovingUnit
             Animator.SetTrigger(s_getUp);
             Animator.ApplyRootMotion = true;
         }
-        _getUpTween = Tween.DelayedCall(this, 1.5f, () =>
-        {
-            base.RestartPatrol();
-            Animator?.SetTrigger(s_walk);
-        }, unscaled: true);
+        _getUpTween = Tween.DelayedCall(this, 1.5f, _getUp ??= GetUp, unscaled: true);
+    }
+
+    Action? _getUp;
+
+    void GetUp()
+    {
+        base.RestartPatrol();
+        Animator?.SetTrigger(s_walk);
     }
 
     public override void PerformActivation()
