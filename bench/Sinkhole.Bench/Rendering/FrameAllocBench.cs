@@ -53,20 +53,21 @@ public static class FrameAllocBench
         // First the frames alone (the probe's own tables would count), then as many again with the probe.
         var perFrame = new long[frames];
         var frameMs = new double[frames];
-        var early = Environment.GetEnvironmentVariable("FRAMEALLOC_PROBE_FIRST") == "1" ? new PartBytes() : null;
-        FrameProbe.Current = early;
+        // Only the solver's own bytes are told apart here (the probe allocates nothing).
+        var outside = new long[frames];
+        var solver = new WindowedMatchBench.SolverBytes();
+        FrameProbe.Current = solver;
         for (int i = 0; i < frames; i++)
         {
-            early?.EndFrame(i);
             long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
             Step();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            outside[i] = perFrame[i] - solver.Take();
             frameMs[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
         FrameProbe.Current = null;
-        early?.Print(frames);
         var probe = new PartBytes();
         FrameProbe.Current = probe;
         for (int i = 0; i < frames; i++)
@@ -83,6 +84,10 @@ public static class FrameAllocBench
         int allocating = perFrame.Count(b => b > 0);
         Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
             $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
+        long[] sortedOutside = (long[])outside.Clone();
+        Array.Sort(sortedOutside);
+        Console.WriteLine($"  outside the solver's step: {outside.Count(b => b > 0)} allocate, median {sortedOutside[frames / 2]} B, " +
+            $"worst {sortedOutside[^1]} B, mean {outside.Average():F1} B/frame");
         var worst = Enumerable.Range(0, frames).Where(i => perFrame[i] >= 4096).OrderByDescending(i => perFrame[i]).Take(5).Select(i => $"frame {i} {perFrame[i]} B");
         Console.WriteLine("  heaviest frames: " + string.Join(", ", worst));
         double[] ms = (double[])frameMs.Clone();
