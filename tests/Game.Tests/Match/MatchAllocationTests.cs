@@ -15,7 +15,7 @@ namespace Sinkhole.Game.Tests.Match;
 /// the rest are events that still allocate a little (a wake-up routine, a bomb's hit, a trigger's overlap list, a
 /// list inside the solver's world growing). A failure names the part of the frame that allocated.
 /// </summary>
-public sealed class MatchAllocationTests(ITestOutputHelper output)
+public sealed class MatchAllocationTests(ITestOutputHelper output) : MatchTestBase
 {
     const int SettleFrames = 600;
     const int MeasuredFrames = 400;
@@ -68,15 +68,9 @@ public sealed class MatchAllocationTests(ITestOutputHelper output)
     [InlineData(1)]
     public void A_steady_match_with_computer_holes_and_traffic_allocates_in_few_frames_outside_the_solver(int city)
     {
-        using var host = TestHost.Create(seed: 1);
-        using var logs = new LogCapture();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
+        var host = Host;
+        var logs = Logs;
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-        DataCenterManager.Init();
-        SpawnSystem.InitSystem();
-        GlobalUpdater.Init();
-        RandomExtensions.Reseed(7);
         var probe = new OutsideSolver();
         try
         {
@@ -124,8 +118,6 @@ public sealed class MatchAllocationTests(ITestOutputHelper output)
         {
             FrameProbe.Current = null;
             MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
         }
     }
 }
