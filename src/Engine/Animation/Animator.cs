@@ -388,15 +388,30 @@ public sealed class Animator : Behaviour
         if (!found) Log.Error($"Animation event '{evt.FunctionName}' on '{Name}' has no receiver.");
     }
 
+    /// <summary>Finds, now, the methods that will receive the named events of the controller's clips on this object,
+    /// so that the first of them played does not search by reflection in its frame.</summary>
+    public void PrepareEventReceivers()
+    {
+        if (_controller is null) return;
+        s_behaviours.Clear();
+        GameObject.GetComponents(s_behaviours);
+        foreach (var clip in _controller.Clips)
+            foreach (var evt in clip.Events)
+                if (!string.IsNullOrEmpty(evt.FunctionName))
+                    foreach (var b in s_behaviours) Lookup(b.GetType(), evt.FunctionName);
+        s_behaviours.Clear();
+    }
+
     static Receiver? Lookup(Type type, string name)
     {
         if (s_methods.TryGetValue((type, name), out var r)) return r;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (var t = type; t != null && r == null; t = t.BaseType)
         {
-            foreach (var cand in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            // By name: the reflection cache then holds only the methods of that name, not every method of the type.
+            foreach (var member in t.GetMember(name, MemberTypes.Method, flags | BindingFlags.DeclaredOnly))
             {
-                if (cand.Name != name) continue;
+                if (member is not MethodInfo cand) continue;
                 var ps = cand.GetParameters();
                 if (ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float)
                     || ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(AnimationEvent))))
