@@ -8,7 +8,7 @@ namespace Sinkhole.Bench;
 /// <summary>
 /// The SDK core's costs: a bus send with 1, 10 and 100 listeners beside a plain multicast delegate with as many
 /// targets, and the UserData save of 100 keys (main-thread cost at the frame end, write latency, bytes written).
-/// Options: "bus" or "userdata" to run one part.
+/// Options: "bus" (with "1": the one-listener case only) or "userdata" to run one part.
 /// </summary>
 public static class SdkBench
 {
@@ -19,17 +19,21 @@ public static class SdkBench
     public static int Run(string[] args)
     {
         bool all = args.Length == 0;
-        if (all || args.Contains("bus")) RunBus();
+        if (all || args.Contains("bus")) RunBus(args);
         if (all || args.Contains("userdata")) RunUserData();
         return 0;
     }
 
-    static void RunBus()
+    static void RunBus(string[] args)
     {
-        Console.WriteLine("bus send vs multicast delegate (ns per send, bytes allocated per send)");
-        foreach (int n in new[] { 1, 10, 100 })
+        // "sdk bus 1" runs only the one-listener case.
+        int[] sizes = args.Contains("1") ? [1] : [1, 10, 100];
+        Console.WriteLine("bus send vs multicast delegate with as many targets (ns per send over 21 interleaved rounds: " +
+                          "median, p95, worst; ratio = median of the rounds' ratios; bytes allocated per send)");
+        foreach (int n in sizes)
         {
             QuorlenSDK.ResetForTests();
+            SendEveryKnownKey();
             string key = "Bench_Event" + n;
             Action? multicast = null;
             for (int i = 0; i < n; i++)
@@ -41,28 +45,63 @@ public static class SdkBench
             }
             QuorlenSDK.BindSDKEventInvoker(key, out Action? invoker);
             object payload = "data";
-            int iterations = 20_000_000 / n;
+            int iterations = 10_000_000 / n;
 
-            // Each subject is timed in rounds interleaved with the delegate baseline; the ratio is the median of the
-            // rounds' ratios.
-            var (del, send, sendRatio) = PerOpAgainst(iterations, () => multicast!(), () => QuorlenSDK.SendSDKEvent(key));
-            var (_, sendData, dataRatio) = PerOpAgainst(iterations, () => multicast!(), () => QuorlenSDK.SendSDKEvent(key, payload));
-            var (_, inv, invRatio) = PerOpAgainst(iterations, () => multicast!(), () => invoker!());
+            Console.WriteLine($"  {n} listener(s):");
+            var del = PerOpAgainst(iterations, () => multicast!(), () => QuorlenSDK.SendSDKEvent(key), out var send);
+            Print("delegate", del, null);
+            Print("send", send, del);
+            PerOpAgainst(iterations, () => multicast!(), () => QuorlenSDK.SendSDKEvent(key, payload), out var sendData);
+            Print("send with data", sendData, del);
+            PerOpAgainst(iterations, () => multicast!(), () => invoker!(), out var inv);
+            Print("invoker", inv, del);
             double bytes = BytesPerOp(iterations / 10, () => QuorlenSDK.SendSDKEvent(key));
             double bytesData = BytesPerOp(iterations / 10, () => QuorlenSDK.SendSDKEvent(key, payload));
-            Console.WriteLine($"  {n,3} listeners: delegate {del,8:F1} | send {send,8:F1} ({sendRatio:F2}x) | " +
-                $"send with data {sendData,8:F1} ({dataRatio:F2}x) | invoker {inv,8:F1} ({invRatio:F2}x) | " +
-                $"alloc {bytes:F1} B, with data {bytesData:F1} B");
+            Console.WriteLine($"    allocated per send {bytes:F1} B, with data {bytesData:F1} B");
         }
+
+        // A key no one listens to (marked only), and the first send in a fresh bus (cold: entry made, code jitted).
+        QuorlenSDK.ResetForTests();
+        long c0 = Stopwatch.GetTimestamp();
+        QuorlenSDK.SendSDKEvent("Bench_Cold");
+        double cold = Stopwatch.GetElapsedTime(c0).TotalNanoseconds;
+        Action nop = () => { };
+        Console.WriteLine("  no listener:");
+        var empty = PerOpAgainst(10_000_000, nop, () => QuorlenSDK.SendSDKEvent("Bench_Unheard"), out var unheard);
+        Print("empty lambda", empty, null);
+        Print("send", unheard, empty);
+        Console.WriteLine($"  first send of a new key in a fresh bus (cold): {cold:F0} ns");
         QuorlenSDK.ResetForTests();
     }
 
-    /// <summary>ns per call of a baseline and a subject, timed in 11 alternating rounds: the medians of each and the
-    /// median of the per-round ratios.</summary>
-    static (double Baseline, double Subject, double Ratio) PerOpAgainst(int iterations, Action baseline, Action subject)
+    /// <summary>Sends each of the SDK's own event keys once, so the bench key is looked up among as many keys as in
+    /// a running game.</summary>
+    static void SendEveryKnownKey()
+    {
+        var pending = new Stack<Type>([typeof(QuorlenEvent)]);
+        while (pending.Count > 0)
+        {
+            var type = pending.Pop();
+            foreach (var nested in type.GetNestedTypes()) pending.Push(nested);
+            foreach (var f in type.GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+                if (f.IsLiteral && f.GetRawConstantValue() is string k && !k.EndsWith('_')) QuorlenSDK.SendSDKEvent(k);
+        }
+    }
+
+    /// <summary>ns per call: median, p95 and worst of the rounds, and the median of the per-round ratios to the
+    /// baseline run in the same round.</summary>
+    readonly record struct PerOp(double Median, double P95, double Worst, double Ratio);
+
+    static void Print(string label, PerOp r, PerOp? against) =>
+        Console.WriteLine($"    {label,-15} median {r.Median,7:F1} ns, p95 {r.P95,7:F1}, worst {r.Worst,7:F1}" +
+                          (against is null ? "" : $"  ratio {r.Ratio:F2}x"));
+
+    /// <summary>Times a baseline and a subject in 21 rounds, one block of each per round (which runs first
+    /// alternates): returns the baseline's figures, the subject's in <paramref name="subjectResult"/>.</summary>
+    static PerOp PerOpAgainst(int iterations, Action baseline, Action subject, out PerOp subjectResult)
     {
         for (int i = 0; i < Math.Min(iterations, 100_000); i++) { baseline(); subject(); }
-        const int Rounds = 11;
+        const int Rounds = 21;
         var b = new double[Rounds];
         var s = new double[Rounds];
         var ratio = new double[Rounds];
@@ -73,7 +112,9 @@ public static class SdkBench
             ratio[round] = s[round] / b[round];
         }
         Array.Sort(b); Array.Sort(s); Array.Sort(ratio);
-        return (b[Rounds / 2], s[Rounds / 2], ratio[Rounds / 2]);
+        double r = ratio[Rounds / 2];
+        subjectResult = new PerOp(s[Rounds / 2], s[(int)(Rounds * 0.95)], s[^1], r);
+        return new PerOp(b[Rounds / 2], b[(int)(Rounds * 0.95)], b[^1], 1.0);
     }
 
     static double Block(int iterations, Action body)

@@ -49,8 +49,9 @@ public static class TweenBench
             int k = i;
             Tween.To(() => values[k], v => values[k] = v, end[i], dur[i]).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
         }
+        double cold = Cold(system.Update);
         var (plain, tweens) = Measure.Interleaved(200, 2000, PlainFloats, system.Update);
-        Report($"float, closures ({n} tweens)", n, tweens, plain);
+        Report($"float, closures ({n} tweens)", n, tweens, plain, cold);
         Tween.KillAll();
         host.Step();
 
@@ -58,8 +59,9 @@ public static class TweenBench
         Array.Clear(values);
         for (int i = 0; i < n; i++)
             Tween.To(new Slot(values, i), end[i], dur[i]).SetEase(Ease.OutQuad).SetLoops(-1, LoopType.Yoyo);
+        cold = Cold(system.Update);
         var (plainTyped, typed) = Measure.Interleaved(200, 2000, PlainFloats, system.Update);
-        Report($"float, typed access ({n} tweens)", n, typed, plainTyped);
+        Report($"float, typed access ({n} tweens)", n, typed, plainTyped, cold);
         Tween.KillAll();
         host.Step();
 
@@ -76,6 +78,7 @@ public static class TweenBench
         for (int i = 0; i < n; i++) { trStart[i] = transforms[i].LocalPosition; trEnd[i] = new Vector3(i % 5, 1f, 2f); }
         var trHand = new Transform[n];
         for (int i = 0; i < n; i++) trHand[i] = new GameObject("h" + i).Transform;
+        cold = Cold(system.Update);
         var (trPlain, trTweens) = Measure.Interleaved(200, 1000, () =>
         {
             for (int i = 0; i < trHand.Length; i++)
@@ -88,7 +91,7 @@ public static class TweenBench
                 trHand[i].LocalPosition = Vector3.Lerp(trStart[i], trEnd[i], Easing.Evaluate(Ease.OutQuad, t));
             }
         }, system.Update);
-        Report($"transform ({n} tweens)", n, trTweens, trPlain);
+        Report($"transform ({n} tweens)", n, trTweens, trPlain, cold);
         Tween.KillAll();
         host.Step();
 
@@ -122,10 +125,19 @@ public static class TweenBench
         return 0;
     }
 
-    static void Report(string kind, int n, Measure.Result tween, Measure.Result plain)
+    /// <summary>The first pass over freshly made tweens (start values read, code not yet warm), in ms.</summary>
+    static double Cold(Action pass)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        pass();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    static void Report(string kind, int n, Measure.Result tween, Measure.Result plain, double coldMs)
     {
         double tn = tween.MedianMs * 1e6 / n, pn = plain.MedianMs * 1e6 / n;
         Measure.PrintPair("plain loop", plain, "tween pass", tween);
+        Console.WriteLine($"  first pass (cold): {coldMs:F3} ms");
         Console.WriteLine($"{kind}: {tn:F1} ns per tween per frame vs {pn:F1} ns plain ({tn / pn:F2}x); " +
                           $"allocated per frame: {tween.BytesPerSample:F1} B (plain {plain.BytesPerSample:F1} B)");
     }

@@ -252,17 +252,15 @@ public readonly struct Tween : IEquatable<Tween>
         return new Tween(c);
     }
 
-    /// <summary>A tween on <paramref name="target"/> through static accessors (captures nothing).</summary>
-    internal static Tween MakeOn<T, TM>(object target, Func<object, T> get, Action<object, T> set, T end, float duration)
-        where T : struct where TM : struct, IValueMath<T>
+    /// <summary>A tween on <paramref name="target"/> read and written through a typed access (captures nothing).</summary>
+    internal static Tween MakeOn<T, TM, TA>(object target, TA access, T end, float duration)
+        where T : struct where TM : struct, IValueMath<T> where TA : struct, ITweenAccess<T>
     {
         ArgumentNullException.ThrowIfNull(target);
-        var c = ValueTween<T, TM, DelegateAccess<T>>.Rent();
+        var c = ValueTween<T, TM, TA>.Rent();
         c.Init(duration);
         c.Target = target;
-        c.Access.Ctx = target;
-        c.Access.CGet = get;
-        c.Access.CSet = set;
+        c.Access = access;
         c.EndArg = end;
         TweenSystem.Add(c);
         return new Tween(c);

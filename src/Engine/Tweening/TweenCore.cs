@@ -47,7 +47,13 @@ internal abstract class TweenCore
     internal int ListIndex;
 
     // Settings.
-    internal object? Target;
+    object? _target;
+    EngineObject? _targetObject; // the target when it is an engine object, so a step checks it without a type test
+    internal object? Target
+    {
+        get => _target;
+        set { _target = value; _targetObject = value as EngineObject; }
+    }
     internal object? Id;
     internal float Duration;
     internal float Delay;
@@ -117,10 +123,10 @@ internal abstract class TweenCore
         return Easing.Evaluate(Ease, t, Overshoot, Period);
     }
 
-    internal bool TargetDead => Target is EngineObject eo && eo.IsDestroyed;
+    internal bool TargetDead => _targetObject is { IsDestroyed: true };
 
     /// <summary>Advances by <paramref name="dt"/> seconds. Top-level tweens only.</summary>
-    internal void Tick(float dt)
+    internal virtual void Tick(float dt)
     {
         if (!Playing || Completed || State != TweenState.Active) return;
         if (TargetDead) { KillSilently(); return; }
@@ -131,7 +137,7 @@ internal abstract class TweenCore
             dt = DelayElapsed - Delay;
             DelayElapsed = Delay;
         }
-        if (!EnsureStarted()) return;
+        if (!Started && !EnsureStarted()) return;
         GotoPosition(Position + dt, true);
     }
 
@@ -169,8 +175,7 @@ internal abstract class TweenCore
         else
         {
             cycle = CycleOf(position, full);
-            t = Duration > 0f ? (position - cycle * Duration) / Duration : 1f;
-            if (t > 1f) t = 1f;
+            t = CycleTime(position, cycle);
         }
         bool wasComplete = Completed;
         Position = position;
@@ -202,6 +207,33 @@ internal abstract class TweenCore
             if (Interrupted(stamp)) return;
             if (AutoKill && Parent == null) Kill(false);
         }
+    }
+
+    /// <summary>Normalised time inside cycle <paramref name="cycle"/> at <paramref name="position"/>.</summary>
+    float CycleTime(float position, int cycle)
+    {
+        float t = Duration > 0f ? (position - cycle * Duration) / Duration : 1f;
+        return t > 1f ? 1f : t;
+    }
+
+    /// <summary>
+    /// The common step of a playing tween: started, past its delay, and still inside the cycle it was in, so the
+    /// step writes a value and fires at most the update callback. Gives the new position, cycle and time; false
+    /// (nothing changed) when the step needs the full <see cref="Tick"/>.
+    /// </summary>
+    protected bool StepsWithinCycle(float dt, out float position, out int cycle, out float t)
+    {
+        position = Position + dt;
+        cycle = 0;
+        t = 0f;
+        if (!Playing || Completed || State != TweenState.Active || !Started || DelayElapsed < Delay ||
+            TargetDead || !(Duration > 0f) || !(dt >= 0f))
+            return false;
+        if (!IsEndless && position >= FullDuration) return false;
+        cycle = (int)(position / Duration);
+        if (cycle != CompletedLoops) return false;
+        t = CycleTime(position, cycle);
+        return true;
     }
 
     int CycleOf(float position, float full)
@@ -300,9 +332,15 @@ internal abstract class TweenCore
         Invoke(OnPauseCb);
     }
 
+    /// <summary>Runs a callback, logging what it throws; most are unset, so the null test stays inline.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     protected static void Invoke(Action? cb)
     {
-        if (cb == null) return;
+        if (cb != null) InvokeGuarded(cb);
+    }
+
+    static void InvokeGuarded(Action cb)
+    {
         var probe = FrameProbe.Current;
         probe?.Begin("TweenCallback", cb.Target);
         try { cb(); }

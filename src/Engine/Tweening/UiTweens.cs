@@ -7,21 +7,46 @@ namespace Sinkhole.Engine.Tweening;
 /// tween's target.</summary>
 public static class UiTweens
 {
-    static readonly Func<object, Vector2> s_getAnchored = static o => ((RectTransform)o).AnchoredPosition;
-    static readonly Action<object, Vector2> s_setAnchored = static (o, v) => ((RectTransform)o).AnchoredPosition = v;
-    static readonly Func<object, float> s_getFill = static o => ((Image)o).FillAmount;
-    static readonly Action<object, float> s_setFill = static (o, v) => ((Image)o).FillAmount = v;
-    static readonly Func<object, Color> s_getColor = static o => ((Graphic)o).Color;
-    static readonly Action<object, Color> s_setColor = static (o, v) => ((Graphic)o).Color = v;
-    static readonly Func<object, float> s_getAlpha = static o => ((Graphic)o).Color.a;
-    static readonly Action<object, float> s_setAlpha = static (o, v) => { var g = (Graphic)o; g.Color = g.Color.WithAlpha(v); };
-    static readonly Func<object, float> s_getGroupAlpha = static o => ((CanvasGroup)o).Alpha;
-    static readonly Action<object, float> s_setGroupAlpha = static (o, v) => ((CanvasGroup)o).Alpha = v;
+    // Typed accesses: a step writes the element straight, with no delegate call.
+    readonly struct AnchoredAccess(RectTransform r) : ITweenAccess<Vector2>
+    {
+        public bool CanRead => true;
+        public Vector2 Read() => r.AnchoredPosition;
+        public void Write(Vector2 v) => r.AnchoredPosition = v;
+    }
+
+    readonly struct FillAccess(Image i) : ITweenAccess<float>
+    {
+        public bool CanRead => true;
+        public float Read() => i.FillAmount;
+        public void Write(float v) => i.FillAmount = v;
+    }
+
+    readonly struct ColorAccess(Graphic g) : ITweenAccess<Color>
+    {
+        public bool CanRead => true;
+        public Color Read() => g.Color;
+        public void Write(Color v) => g.Color = v;
+    }
+
+    readonly struct AlphaAccess(Graphic g) : ITweenAccess<float>
+    {
+        public bool CanRead => true;
+        public float Read() => g.Color.a;
+        public void Write(float v) => g.Color = g.Color.WithAlpha(v);
+    }
+
+    readonly struct GroupAlphaAccess(CanvasGroup c) : ITweenAccess<float>
+    {
+        public bool CanRead => true;
+        public float Read() => c.Alpha;
+        public void Write(float v) => c.Alpha = v;
+    }
 
     /// <summary>Anchored position to <paramref name="end"/>; with <paramref name="axes"/> only X and/or Y move.</summary>
     public static Tween TweenAnchorPos(this RectTransform rect, Vector2 end, float duration, AxisMask axes = AxisMask.All)
     {
-        var t = Tween.MakeOn<Vector2, Vector2Math>(rect, s_getAnchored, s_setAnchored, end, duration);
+        var t = Tween.MakeOn<Vector2, Vector2Math, AnchoredAccess>(rect, new AnchoredAccess(rect), end, duration);
         if (axes != AxisMask.All) t.SetAxes(axes);
         return t;
     }
@@ -34,17 +59,17 @@ public static class UiTweens
 
     /// <summary>Fill amount (0..1) of a filled image.</summary>
     public static Tween TweenFillAmount(this Image image, float end, float duration) =>
-        Tween.MakeOn<float, FloatMath>(image, s_getFill, s_setFill, end, duration);
+        Tween.MakeOn<float, FloatMath, FillAccess>(image, new FillAccess(image), end, duration);
 
     /// <summary>Colour of an image, a text or any other graphic.</summary>
     public static Tween TweenColor(this Graphic graphic, Color end, float duration) =>
-        Tween.MakeOn<Color, ColorMath>(graphic, s_getColor, s_setColor, end, duration);
+        Tween.MakeOn<Color, ColorMath, ColorAccess>(graphic, new ColorAccess(graphic), end, duration);
 
     /// <summary>Alpha of a graphic's colour; the other components stay as they are.</summary>
     public static Tween TweenAlpha(this Graphic graphic, float end, float duration) =>
-        Tween.MakeOn<float, FloatMath>(graphic, s_getAlpha, s_setAlpha, end, duration);
+        Tween.MakeOn<float, FloatMath, AlphaAccess>(graphic, new AlphaAccess(graphic), end, duration);
 
     /// <summary>Alpha of a canvas group.</summary>
     public static Tween TweenAlpha(this CanvasGroup group, float end, float duration) =>
-        Tween.MakeOn<float, FloatMath>(group, s_getGroupAlpha, s_setGroupAlpha, end, duration);
+        Tween.MakeOn<float, FloatMath, GroupAlphaAccess>(group, new GroupAlphaAccess(group), end, duration);
 }

@@ -105,25 +105,17 @@ public interface ITweenAccess<T> where T : struct
     void Write(T value);
 }
 
-/// <summary>Reads and writes through closures (<see cref="Get"/>/<see cref="Set"/>) or static accessors on a context
-/// object (<see cref="CGet"/>/<see cref="CSet"/>; the engine's shortcuts use those so they capture nothing).</summary>
+/// <summary>Reads and writes through closures (<see cref="Get"/>/<see cref="Set"/>).</summary>
 internal struct DelegateAccess<T> : ITweenAccess<T> where T : struct
 {
     internal Func<T>? Get;
     internal Action<T>? Set;
-    internal object? Ctx;
-    internal Func<object, T>? CGet;
-    internal Action<object, T>? CSet;
 
-    public readonly bool CanRead => Get != null || CGet != null;
+    public readonly bool CanRead => Get != null;
 
-    public readonly T Read() => Get != null ? Get() : CGet!(Ctx!);
+    public readonly T Read() => Get!();
 
-    public readonly void Write(T value)
-    {
-        if (Set != null) Set(value);
-        else CSet?.Invoke(Ctx!, value);
-    }
+    public readonly void Write(T value) => Set!(value);
 }
 
 /// <summary>A tween of one value between a start and an end, read and written through <typeparamref name="TA"/>.</summary>
@@ -192,6 +184,27 @@ internal sealed class ValueTween<T, TM, TA> : TweenCore
     }
 
     internal override void SetMask(AxisMask mask) => Mask = mask == AxisMask.None ? AxisMask.All : mask;
+
+    /// <summary>The common step written out for this value type, so its write needs no virtual call; anything else
+    /// takes the general path.</summary>
+    internal override void Tick(float dt)
+    {
+        if (!StepsWithinCycle(dt, out float position, out int cycle, out float t))
+        {
+            base.Tick(dt);
+            return;
+        }
+        Position = position;
+        int stamp = Stamp;
+        try { Apply(cycle, t); }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            KillSilently();
+            return;
+        }
+        if (!Interrupted(stamp)) Invoke(OnUpdateCb);
+    }
 
     protected override void Apply(int cycle, float t)
     {

@@ -7,7 +7,11 @@ public readonly struct BusKey : IEquatable<BusKey>
 {
     public readonly string Text;
 
-    public BusKey(string text) => Text = text ?? throw new ArgumentNullException(nameof(text));
+    public BusKey(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text); // a throw helper keeps the conversion small enough to vanish inline
+        Text = text;
+    }
 
     public static implicit operator BusKey(string text) => new(text);
     public static implicit operator BusKey(Enum value) => new(value.ToString());

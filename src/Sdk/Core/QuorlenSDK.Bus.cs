@@ -20,6 +20,15 @@ public static partial class QuorlenSDK
         internal Action<object>[] _objCallbacks = [];
         internal bool _triggerOnce;
         internal bool _triggered;
+        /// <summary>The no-data listener when it is the only one and the slot is not trigger-once (a send then
+        /// calls it straight); null otherwise.</summary>
+        internal Action? _lone;
+        /// <summary>The same for the data listeners.</summary>
+        internal Action<object>? _loneData;
+        /// <summary>No no-data listener and not trigger-once: a send without data calls nothing.</summary>
+        internal bool _idle = true;
+        /// <summary>The key's entry when this is its default-filter slot: it mirrors the lone listeners.</summary>
+        internal KeyEntry? _owner;
 
         internal int CallbackCount => _callbacks.Length;
 
@@ -27,16 +36,39 @@ public static partial class QuorlenSDK
         {
             _triggerOnce = triggerOnce;
             _callbacks = Inserted(_callbacks, callback, order);
+            Refresh();
         }
 
         internal void Subscribe(Action<object> callback, bool triggerOnce, int? order)
         {
             _triggerOnce = triggerOnce;
             _objCallbacks = Inserted(_objCallbacks, callback, order);
+            Refresh();
         }
 
-        internal void Unsubscribe(Action callback) => _callbacks = RemovedLast(_callbacks, callback);
-        internal void Unsubscribe(Action<object> callback) => _objCallbacks = RemovedLast(_objCallbacks, callback);
+        internal void Unsubscribe(Action callback)
+        {
+            _callbacks = RemovedLast(_callbacks, callback);
+            Refresh();
+        }
+
+        internal void Unsubscribe(Action<object> callback)
+        {
+            _objCallbacks = RemovedLast(_objCallbacks, callback);
+            Refresh();
+        }
+
+        void Refresh()
+        {
+            _lone = !_triggerOnce && _callbacks.Length == 1 ? _callbacks[0] : null;
+            _loneData = !_triggerOnce && _objCallbacks.Length == 1 ? _objCallbacks[0] : null;
+            _idle = !_triggerOnce && _callbacks.Length == 0;
+            if (_owner != null)
+            {
+                _owner.Lone = _lone;
+                _owner.LoneData = _loneData;
+            }
+        }
 
         /// <summary>Runs the no-data callbacks (the invoker of a slot).</summary>
         internal void Invoke()
@@ -87,59 +119,73 @@ public static partial class QuorlenSDK
     }
 
     /// <summary>What the bus knows of one key: whether it is emitted and its slots by filter.</summary>
-    sealed class KeyEntry
+    internal sealed class KeyEntry
     {
         public bool Emitted;
         public Dictionary<string, Event>? Filters;
         public Event? Default; // the "_NF" slot, when it exists
+        public Action? Lone;   // the default slot's lone listeners (see Event._lone)
+        public Action<object>? LoneData;
     }
 
-    /// <summary>Ordinal lookup, with a reference-identity cache in front: keys are nearly always the same
-    /// constant strings, so a send usually finds its entry without hashing the text.</summary>
+    /// <summary>Ordinal lookup, with a cache by string instance in front: keys are nearly always the same constant
+    /// strings, so a send usually finds its entry without hashing the whole text.</summary>
     static Dictionary<string, KeyEntry> s_keys = new(StringComparer.Ordinal);
-    static RefCache s_keysByRef = new();
     static HashSet<string> s_consumedEvents = new(StringComparer.Ordinal);
 
-    /// <summary>An open-addressed table from string instances to entries; cleared when it fills up.</summary>
-    sealed class RefCache
+    /// <summary>The cache: an open-addressed table from string instances to entries, emptied when half full. Its
+    /// hash samples the length and two characters, so equal texts share a probe chain; a hit needs the same
+    /// instance. A fixed array, so the lookup reads no field before it.</summary>
+    static readonly CacheLine[] s_keysByRef = new CacheLine[CacheSize];
+    static int s_keysByRefCount;
+    const int CacheBits = 10;
+    const int CacheSize = 1 << CacheBits;
+
+    struct CacheLine
     {
-        const int Size = 1024; // power of two
-        const int MaxCount = Size / 2;
-        readonly string?[] _keys = new string?[Size];
-        readonly KeyEntry?[] _values = new KeyEntry?[Size];
-        int _count;
-
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public bool TryGetValue(string key, out KeyEntry entry)
-        {
-            int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
-            while (true)
-            {
-                var k = _keys[i];
-                if (ReferenceEquals(k, key)) { entry = _values[i]!; return true; }
-                if (k is null) { entry = null!; return false; }
-                i = (i + 1) & (Size - 1);
-            }
-        }
-
-        public void Add(string key, KeyEntry entry)
-        {
-            if (_count >= MaxCount)
-            {
-                Array.Clear(_keys);
-                Array.Clear(_values);
-                _count = 0;
-            }
-            int i = System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(key) & (Size - 1);
-            while (_keys[i] is not null) i = (i + 1) & (Size - 1);
-            _keys[i] = key;
-            _values[i] = entry;
-            _count++;
-        }
+        public string? Key;
+        public KeyEntry? Entry;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static KeyEntry Entry(string key) => s_keysByRef.TryGetValue(key, out var e) ? e : NewEntry(key);
+    static int CacheHome(string key)
+    {
+        int n = key.Length;
+        if (n == 0) return 0;
+        return ((n << 6) ^ (key[n - 1] << 2) ^ key[n >> 1]) & (CacheSize - 1);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static KeyEntry? Cached(string key)
+    {
+        var lines = s_keysByRef;
+        int i = CacheHome(key);
+        while (true)
+        {
+            ref var line = ref lines[i];
+            if (ReferenceEquals(line.Key, key)) return line.Entry;
+            if (line.Key is null) return null;
+            i = (i + 1) & (CacheSize - 1);
+        }
+    }
+
+    static void Cache(string key, KeyEntry entry)
+    {
+        if (s_keysByRefCount >= CacheSize / 2) ClearCache();
+        int i = CacheHome(key);
+        while (s_keysByRef[i].Key is not null) i = (i + 1) & (CacheSize - 1);
+        s_keysByRef[i] = new CacheLine { Key = key, Entry = entry };
+        s_keysByRefCount++;
+    }
+
+    static void ClearCache()
+    {
+        Array.Clear(s_keysByRef);
+        s_keysByRefCount = 0;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static KeyEntry Entry(string key) => Cached(key) ?? NewEntry(key);
 
     static KeyEntry NewEntry(string key)
     {
@@ -148,7 +194,7 @@ public static partial class QuorlenSDK
             e = new KeyEntry();
             s_keys.Add(key, e);
         }
-        s_keysByRef.Add(key, e);
+        Cache(key, e);
         return e;
     }
 
@@ -187,7 +233,11 @@ public static partial class QuorlenSDK
         {
             slot = new Event();
             filters.Add(filter, slot);
-            if (filter == NO_FILTER_KEY) entry.Default = slot;
+            if (filter == NO_FILTER_KEY)
+            {
+                entry.Default = slot;
+                slot._owner = entry;
+            }
         }
         return slot;
     }
@@ -269,23 +319,55 @@ public static partial class QuorlenSDK
     /// <summary>Sends <paramref name="eventKey"/> without data under the default filter.</summary>
     internal static void SendSDKEvent(BusKey eventKey)
     {
-        // The common case: at most one listener under the default filter. The slot is read straight from the key's
-        // entry (no filter lookup) and the guarded call is made only when there is a listener to call.
+        // The common cases read the slot straight from the key's entry (no filter lookup): a lone listener is called
+        // under the one guard of this send, and a slot with nothing to call is only marked.
         string key = eventKey.Text;
         var entry = Entry(key);
-        if (entry.Default is { _triggerOnce: false } slot && slot._callbacks.Length <= 1)
+        entry.Emitted = true;
+        var lone = entry.Lone;
+        if (lone != null)
         {
-            entry.Emitted = true;
-            slot._triggered = true;
-            if (slot._callbacks.Length == 1) CallOne(slot._callbacks[0], key, NO_FILTER_KEY);
+            entry.Default!._triggered = true;
+            try { lone(); }
+            catch (Exception e) { LogSendFailure(key, NO_FILTER_KEY, e); }
             return;
         }
-        Send(key, NO_FILTER_KEY, null);
+        var slot = entry.Default;
+        if (slot != null)
+        {
+            if (slot._idle)
+            {
+                slot._triggered = true;
+                return;
+            }
+        }
+        else if (entry.Filters == null) return;
+        SendToSlot(entry, key, NO_FILTER_KEY, null);
     }
 
     /// <summary>Sends with data under the default filter. A text as second argument is taken as the filter:
     /// send text data with the three-argument form.</summary>
-    internal static void SendSDKEvent(BusKey eventKey, object? data) => Send(eventKey.Text, NO_FILTER_KEY, data);
+    internal static void SendSDKEvent(BusKey eventKey, object? data)
+    {
+        if (data is null)
+        {
+            SendSDKEvent(eventKey);
+            return;
+        }
+        // As without data: a lone data listener is called straight from the key's entry.
+        string key = eventKey.Text;
+        var entry = Entry(key);
+        entry.Emitted = true;
+        var lone = entry.LoneData;
+        if (lone != null)
+        {
+            entry.Default!._triggered = true;
+            try { lone(data); }
+            catch (Exception e) { LogSendFailure(key, NO_FILTER_KEY, e); }
+            return;
+        }
+        if (entry.Filters != null) SendToSlot(entry, key, NO_FILTER_KEY, data);
+    }
 
     internal static void SendSDKEvent(BusKey eventKey, string filter) => Send(eventKey.Text, filter, null);
 
@@ -299,11 +381,8 @@ public static partial class QuorlenSDK
         SendToSlot(entry, key, filter, data);
     }
 
-    static void CallOne(Action callback, string key, string filter)
-    {
-        try { callback(); }
-        catch (Exception e) { LogError($"SendSDKEvent '{key}' (filter '{filter}') failed: {e}"); }
-    }
+    static void LogSendFailure(string key, string filter, Exception e) =>
+        LogError($"SendSDKEvent '{key}' (filter '{filter}') failed: {e}");
 
     static void SendToSlot(KeyEntry entry, string key, string filter, object? data)
     {
@@ -313,10 +392,7 @@ public static partial class QuorlenSDK
             if (data is null) slot.Invoke();
             else slot.Invoke(data);
         }
-        catch (Exception e)
-        {
-            LogError($"SendSDKEvent '{key}' (filter '{filter}') failed: {e}");
-        }
+        catch (Exception e) { LogSendFailure(key, filter, e); }
     }
 
     // ---- Invokers (SDK-internal) ----
@@ -351,7 +427,7 @@ public static partial class QuorlenSDK
     // ---- Sticky queries ----
 
     public static bool IsEventEmitted(BusKey eventKey) =>
-        (s_keysByRef.TryGetValue(eventKey.Text, out var e) || s_keys.TryGetValue(eventKey.Text, out e)) && e.Emitted;
+        (Cached(eventKey.Text) ?? s_keys.GetValueOrDefault(eventKey.Text))?.Emitted == true;
 
     public static bool IsUniqueEvent(BusKey eventKey) => IsEventEmitted(eventKey);
 

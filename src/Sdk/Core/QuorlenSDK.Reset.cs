@@ -16,7 +16,7 @@ public static partial class QuorlenSDK
     {
         ResettingForTests?.Invoke();
         s_keys = new(StringComparer.Ordinal);
-        s_keysByRef = new();
+        ClearCache();
         s_consumedEvents = new(StringComparer.Ordinal);
         FunctionBinder.Reset();
         Pipeline.Reset();

@@ -235,3 +235,29 @@ public class WindowMarkerTests
         Assert.NotNull(marker);
     }
 }
+
+[Trait("Category", "Window")]
+public class WindowSceneAndCanvasTests
+{
+    /// <summary>Lines and particles are drawn with the camera's matrices in the scene pass; the screen canvas drawn
+    /// after them must still land where its rectangle is (it vanished once they had changed the matrices).</summary>
+    [WindowFact]
+    public void A_screen_canvas_draws_over_a_scene_with_lines_and_particles()
+    {
+        string path = WindowCapture.Screenshot("render-scene-and-canvas", () =>
+        {
+            RenderFixture.Build();
+            var canvas = Sinkhole.Engine.Tests.UI.UiFixture.NewCanvas("Hud", 0);
+            var corner = Sinkhole.Engine.Tests.UI.UiFixture.Rect("Corner", canvas.Transform, Vector2.Zero, Vector2.Zero,
+                new Vector2(110, 90), new Vector2(160, 120), typeof(Sinkhole.Engine.UI.Image));
+            corner.GetComponent<Sinkhole.Engine.UI.Image>()!.Color = new Color(0f, 1f, 0f, 1f);
+        }, frames: 8);
+
+        Picture img = Picture.Load(path);
+        // Bottom-left corner of the screen, 30..190 across and 30..150 up: pure green, and nothing green beside it.
+        Assert.True(img.Share(new PixelRect(40, img.Height - 140, 140, 100), c => c.g > 240 && c.r < 15 && c.b < 15) > 0.98f,
+            $"the canvas's green rectangle is missing, got {img.Pixel(110, img.Height - 90)}");
+        Assert.True(img.Share(new PixelRect(220, img.Height - 140, 60, 100), c => c.g > 240 && c.r < 15 && c.b < 15) < 0.02f,
+            "the green rectangle is drawn outside its place");
+    }
+}

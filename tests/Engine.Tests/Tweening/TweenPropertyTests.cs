@@ -66,4 +66,37 @@ public class TweenPropertyTests
             Assert.Equal(1f, box);
         }
     }
+    [Fact]
+    public void Endless_tweens_count_each_cycle_once_and_write_the_value_of_their_position_at_every_step()
+    {
+        using var host = TestHost.Create();
+        var r = new Random(27122026);
+        for (int n = 0; n < 300; n++)
+        {
+            float duration = F(r, 0.05f, 2f), dt = F(r, 0.001f, 0.7f), delay = r.Next(3) == 0 ? F(r, 0f, 1f) : 0f;
+            var lt = (LoopType)r.Next(0, 3);
+            float v = 0f;
+            int steps = 0;
+            var t = Tween.To(() => v, x => v = x, 2f, duration).SetEase(Ease.Linear).SetLoops(-1, lt).SetDelay(delay)
+                .OnStepComplete(() => steps++);
+            var core = t.Live!;
+            string what = $"case {n}: duration {duration}, {lt}, dt {dt}, delay {delay}";
+            for (int tick = 0; tick < 200; tick++)
+            {
+                core.Tick(dt);
+                if (!core.Started) continue;
+                int cycle = (int)(core.Position / duration);
+                float u = (core.Position - cycle * duration) / duration;
+                float expected = lt switch
+                {
+                    LoopType.Yoyo => (cycle & 1) == 1 ? 2f * (1f - u) : 2f * u,
+                    LoopType.Incremental => 2f * u + 2f * cycle,
+                    _ => 2f * u,
+                };
+                Assert.True(steps == cycle && MathF.Abs(v - expected) <= 1e-4f * (1f + cycle),
+                    $"{what}, tick {tick}: {steps} cycles counted, {cycle} passed; value {v}, expected {expected}");
+            }
+            t.Kill();
+        }
+    }
 }

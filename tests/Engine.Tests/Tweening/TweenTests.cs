@@ -348,4 +348,21 @@ public class TweenTests
         Assert.Contains(logs.Lines, l => l.Type == LogType.Exception && l.Message.Contains("cb"));
         Assert.False(ok.IsActive);
     }
+    [Fact]
+    public void A_setter_that_fails_mid_cycle_kills_its_tween_once_and_the_others_play_on()
+    {
+        using var host = Host();
+        using var logs = new LogCapture();
+        var b = new Box();
+        int writes = 0, updates = 0;
+        var bad = Tween.To(() => 0f, v => { if (++writes == 3) throw new InvalidOperationException("third write"); },
+                1f, 4f).SetLoops(-1).OnUpdate(() => updates++);
+        var ok = Tween.To(() => b.V, v => b.V = v, 1f, 4f).SetEase(Ease.Linear);
+        host.Step(5);
+        Assert.False(bad.IsActive);
+        Assert.Equal((3, 2), (writes, updates));
+        Assert.Single(logs.Lines, l => l.Type == LogType.Exception && l.Message.Contains("third write"));
+        Assert.Equal(1.25f / 4f, b.V);
+        Assert.True(ok.IsActive);
+    }
 }

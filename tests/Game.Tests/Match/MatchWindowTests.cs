@@ -14,7 +14,7 @@ public sealed class MatchWindowTests(Xunit.Abstractions.ITestOutputHelper output
     [WindowTheory]
     [InlineData(0)]
     [InlineData(1)]
-    [InlineData(2, Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [InlineData(2)]
     [InlineData(3)]
     public void Each_city_from_the_match_camera(int city)
     {

@@ -47,19 +47,33 @@ public sealed class PlayersManagerTests : MatchTestBase
     }
 
     [Fact]
-    public void The_human_dying_first_is_placed_below_every_higher_score_dead_or_alive()
+    public void The_human_dying_first_is_placed_below_every_higher_score_dead_or_alive_and_below_living_ties()
     {
         var human = Human(30);
         var dead = Bot("dead", 50);
         Bot("alive-high", 40);
         Bot("alive-low", 10);
         Bot("tie", 30);
+        var deadTie = Bot("dead-tie", 30);
         dead.DeActivate(Player.DeathType.Swallowed, null);
+        deadTie.DeActivate(Player.DeathType.ByArea, null);
 
         human.DeActivate(Player.DeathType.Swallowed, dead);
 
-        Assert.Equal(3, _manager.FinalPlacement);
+        // 50 and 40 score higher; "tie" outlived the human on the same score; "dead-tie" died before it.
+        Assert.Equal(4, _manager.FinalPlacement);
         Assert.DoesNotContain(human, _manager.Players);
+        Assert.False(_manager.IsWin);
+    }
+
+    [Fact]
+    public void A_human_dying_while_every_hole_is_still_on_nought_is_last_of_the_living_not_first()
+    {
+        var human = Human(0);
+        for (int i = 0; i < 12; i++) Bot("bot" + i, 0);
+        Assert.Equal(1, _manager.GetPlayerPlacement(human)); // alive, tied: the better place
+        human.DeActivate(Player.DeathType.ByArea, null);
+        Assert.Equal(13, _manager.FinalPlacement);
         Assert.False(_manager.IsWin);
     }
 

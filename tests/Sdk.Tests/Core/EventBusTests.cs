@@ -311,4 +311,89 @@ public class EventBusTests : SdkTestBase
         Assert.True(QuorlenSDK.IsEventEmitted(new string("Other_2999".AsSpan())));
         Assert.False(QuorlenSDK.IsEventEmitted("Other_3000"));
     }
+    [Theory]
+    [InlineData("removes itself", "lone", "")]
+    [InlineData("swaps itself for another", "lone", "other")]
+    [InlineData("adds a second", "lone", "lone,second")]
+    public void A_lone_listener_that_changes_its_slot_during_a_send_takes_effect_from_the_next_send(
+        string change, string firstSend, string secondSend)
+    {
+        var calls = new List<string>();
+        Action second = () => calls.Add("second");
+        Action other = () => calls.Add("other");
+        Action? lone = null;
+        lone = () =>
+        {
+            calls.Add("lone");
+            if (change != "adds a second") QuorlenSDK.RemoveListener("L", lone!);
+            if (change == "swaps itself for another") QuorlenSDK.AddListener("L", other);
+            if (change == "adds a second" && calls.Count == 1) QuorlenSDK.AddListener("L", second);
+        };
+        QuorlenSDK.AddListener("L", lone);
+
+        QuorlenSDK.SendSDKEvent("L");
+        Assert.Equal(firstSend, string.Join(",", calls));
+        calls.Clear();
+        QuorlenSDK.SendSDKEvent("L");
+        Assert.Equal(secondSend, string.Join(",", calls));
+        Assert.True(QuorlenSDK.IsEventEmitted("L"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void A_lone_data_listener_gets_the_data_fails_alone_and_can_leave_during_a_send()
+    {
+        var got = new List<object>();
+        Action<object>? lone = null;
+        lone = d =>
+        {
+            got.Add(d);
+            if (d is "leave") QuorlenSDK.RemoveListener("LD", lone!);
+            if (d is "fail") throw new InvalidOperationException("data boom");
+        };
+        QuorlenSDK.AddListener("LD", lone);
+        QuorlenSDK.SendSDKEvent("LD", (object)"fail"); // does not throw
+        QuorlenSDK.SendSDKEvent("LD", (object)"leave");
+        QuorlenSDK.SendSDKEvent("LD", (object)"gone");
+        Assert.Equal(["fail", "leave"], got);
+        Assert.Single(Errors, e => e.Contains("data boom"));
+        Assert.True(QuorlenSDK.IsEventEmitted("LD"));
+    }
+
+    [Fact]
+    public void A_lone_listener_stops_once_its_slot_turns_trigger_once_after_a_send()
+    {
+        int n = 0;
+        QuorlenSDK.AddListener("T1", () => n++);
+        QuorlenSDK.SendSDKEvent("T1");
+        // A trigger-once subscription of the data kind makes the whole slot trigger-once, and it has fired.
+        QuorlenSDK.AddListener("T1", (object _) => { }, true);
+        QuorlenSDK.SendSDKEvent("T1");
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void A_reset_drops_listeners_and_emitted_keys_even_for_keys_sent_before_it()
+    {
+        int heard = 0, dropped = 0;
+        Action onDropped = () => dropped++;
+        QuorlenSDK.ListenersDropped += onDropped;
+        try
+        {
+            QuorlenSDK.AddListener("R", () => heard++);
+            QuorlenSDK.SendSDKEvent("R");
+            QuorlenSDK.ResetForTests();
+            Assert.Equal(1, dropped);
+            Assert.False(QuorlenSDK.IsEventEmitted("R"));
+            QuorlenSDK.SendSDKEvent("R");
+            Assert.Equal(1, heard);
+            Assert.True(QuorlenSDK.IsEventEmitted("R"));
+
+            // A new listener under the same key is heard by the next send.
+            QuorlenSDK.AddListener("R", () => heard += 10);
+            QuorlenSDK.SendSDKEvent("R");
+            Assert.Equal(11, heard);
+        }
+        finally { QuorlenSDK.ListenersDropped -= onDropped; }
+    }
 }

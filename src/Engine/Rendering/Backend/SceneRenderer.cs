@@ -277,13 +277,15 @@ internal static unsafe class SceneRenderer
     {
         if (f.Lines.Count == 0 && f.Particles.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
+        // rlgl keeps one matrix stack for both modes, and a push in model-view mode moves later loads onto its CPU
+        // vertex transform: only the projection is pushed, the model-view is kept aside and put back.
+        Matrix4x4 screenView = Rlgl.GetMatrixModelview();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Matrix4x4 proj = f.Projection, view = f.View;
         Rlgl.MultMatrixf((float*)&proj);
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PushMatrix();
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf((float*)&view);
         Rlgl.DisableBackfaceCulling();
@@ -324,7 +326,10 @@ internal static unsafe class SceneRenderer
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.PopMatrix();
+        // raylib hands its matrices over field by field (m0, m4, m8, ...): transposed, they are the float order GL takes.
+        Matrix4x4 columns = Matrix4x4.Transpose(screenView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&columns);
     }
 
     private static void Vertex(Vector3 v, float u, float t)

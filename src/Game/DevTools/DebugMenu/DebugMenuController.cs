@@ -79,14 +79,17 @@ public sealed class DebugMenuController : Behaviour
     static readonly Color Ink = new(0.92f, 0.94f, 1f, 1f);
     static readonly Color ButtonColor = new(0.25f, 0.45f, 0.85f, 1f);
 
-    /// <summary>Builds the debug button and the panel on a canvas of their own and initialises them.</summary>
-    public static DebugMenuController Create(int sortingOrder = 5000)
+    /// <summary>Builds the debug button and the panel on a canvas of their own and initialises them. The button sits
+    /// at <paramref name="buttonAnchor"/> of the screen (its own matching corner or edge there), <paramref name="buttonOffset"/> in.</summary>
+    public static DebugMenuController Create(int sortingOrder = 5000, Vector2? buttonAnchor = null, Vector2? buttonOffset = null)
     {
+        Vector2 anchor = buttonAnchor ?? new Vector2(1, 1);
+        Vector2 offset = buttonOffset ?? new Vector2(-12, -12);
         var root = UiNodes.ScreenCanvas("~DebugMenu", sortingOrder, takesInput: true);
         var controller = root.AddComponent<DebugMenuController>();
 
         var button = UiNodes.Node("~DebugButton", root.Transform, typeof(Image), typeof(Button));
-        button.Set(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-12, -12), new Vector2(120, 48));
+        button.Set(anchor, anchor, anchor, offset, new Vector2(120, 48));
         Paint(button, ButtonColor, "DEBUG", 22).OnClick.AddListener(controller.Open);
         controller._debugButton = button.GameObject;
 

@@ -81,11 +81,14 @@ public sealed class PlayersManager : Behaviour
     public int GetPlayerPlacement(Player player)
     {
         _players.Sort(s_byPointDescending);
-        // Holes on the same score share the better place, whatever order the sort left them in.
+        // Holes on the same score share the better place, whatever order the sort left them in; but a dead hole
+        // ranks below the living holes it tied with, since they outlived it (a human dying at the start, everyone
+        // still on 0, is last of the living, not first).
         float point = player.Point;
+        bool dead = player.CurrentDeathState != Player.DeathType.Alive;
         int above = 0;
         foreach (var p in _players)
-            if (p != player && p.Point > point) above++;
+            if (p != player && (p.Point > point || dead && p.Point == point && p.CurrentDeathState == Player.DeathType.Alive)) above++;
         return above + 1;
     }
 

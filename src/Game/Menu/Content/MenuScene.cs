@@ -58,6 +58,10 @@ public static class MenuScene
         boot._characterHandler = handler;
         boot._soCenterManager = catalogue;
         root.SetActive(true);
+#if DEBUG
+        // Developer builds: the tuning sliders, opened from a button in the free middle of the top bar.
+        Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DebugMenuController.Create(buttonAnchor: new Vector2(0.5f, 1f), buttonOffset: new Vector2(0, -18));
+#endif
     }
 
     // ---- stage ----

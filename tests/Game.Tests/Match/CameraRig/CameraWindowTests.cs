@@ -10,7 +10,7 @@ namespace Sinkhole.Game.Tests.Match.CameraRig;
 [Trait("Category", "Window")]
 public sealed class CameraWindowTests
 {
-    [WindowFact(Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [WindowFact]
     public void Start_level_up_and_see_through_building()
     {
         var start = Shot("camera-start", 40, null, s => Assert.Equal(1, s.Hole!.Progression!.Level));

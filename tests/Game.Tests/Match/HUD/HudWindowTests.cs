@@ -84,7 +84,7 @@ public sealed class HudWindowTests
         eaten.DeActivate(Player.DeathType.Swallowed, eater);
     }
 
-    [WindowFact(Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [WindowFact]
     public void A_kill_banner_over_the_players_left_the_clock_and_the_leaderboard_with_the_player_on_top()
     {
         var (img, _) = Shoot("hud-banner-leaderboard", 75, frame =>
@@ -107,20 +107,27 @@ public sealed class HudWindowTests
     [WindowFact]
     public void Floating_texts_rise_over_the_players_hole()
     {
-        Driver? d = null;
-        var (img, driver) = Shoot("hud-floating-texts", 60, frame =>
-        {
-            var hole = GameManager.Instance!.PlayerHole!;
-            if (frame == 30) hole.SpecialObjectContact(DestroyableType.Coin);
-            if (frame == 48) hole.Progression!.AddProgress(3f, null);
-        });
-        d = driver;
-        int cx = (int)(d.HoleScreen.X * img.Width / d.Pixels.X);
-        int cy = (int)(img.Height - d.HoleScreen.Y * img.Height / d.Pixels.Y);
-        // The yellow "+1" and the white "+3" above the hole.
-        Assert.True(Count(img, cx - 120, cy - 200, 240, 200, Yellow) > 40);
-        Assert.True(Count(img, cx - 120, cy - 200, 240, 200, White) > 40);
+        // Each text is checked against the same frames without it: what else is yellow or white above the hole
+        // (taxis, crossings, the progress ring's arc after the score) cancels out.
+        var (both, driver) = Shoot("hud-floating-texts", 60, Pickups(coin: true, score: true));
+        var (scoreOnly, _) = Shoot("hud-floating-texts-score", 60, Pickups(coin: false, score: true));
+        var (coinOnly, _) = Shoot("hud-floating-texts-coin", 60, Pickups(coin: true, score: false));
+        int cx = (int)(driver.HoleScreen.X * both.Width / driver.Pixels.X);
+        int cy = (int)(both.Height - driver.HoleScreen.Y * both.Height / driver.Pixels.Y);
+        int Over(Image a, Image b, Func<Color32, bool> test) =>
+            Count(a, cx - 120, cy - 200, 240, 200, test) - Count(b, cx - 120, cy - 200, 240, 200, test);
+        int yellow = Over(both, scoreOnly, Yellow), white = Over(both, coinOnly, White);
+        // The yellow "+1" of the coin and the white "+3" of the score above the hole.
+        Assert.True(yellow > 40, $"the coin's yellow text adds {yellow} yellow pixels above the hole");
+        Assert.True(white > 40, $"the score's white text adds {white} white pixels above the hole");
     }
+
+    static Action<int> Pickups(bool coin, bool score) => frame =>
+    {
+        var hole = GameManager.Instance!.PlayerHole!;
+        if (coin && frame == 30) hole.SpecialObjectContact(DestroyableType.Coin);
+        if (score && frame == 48) hole.Progression!.AddProgress(3f, null);
+    };
 
     [WindowFact]
     public void The_win_text_grows_in_the_middle_of_the_screen()
@@ -153,7 +160,7 @@ public sealed class HudWindowTests
         Assert.True(Count(img, 300, 260, 680, 150, White) > 1500);
     }
 
-    [WindowFact(Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [WindowFact]
     public void Tapping_continue_on_the_death_screen_leaves_through_the_curtain_for_the_menus_match_result()
     {
         bool routed = false, tappedWhileShown = false;
@@ -181,7 +188,9 @@ public sealed class HudWindowTests
         });
         Assert.True(tappedWhileShown);
         Assert.True(routed);
-        // The curtain has opened on the menu's match result: its place in gold in the middle of the screen.
-        Assert.True(Count(img, 480, 380, 320, 80, Gold) > 1500);
+        // Died first with every hole still on nought: last of the thirteen, not a victory.
+        Assert.Equal(13, Sinkhole.Game.Shell.DataCenterManager.CurrentGamePlace);
+        // The curtain has opened on the menu's match result: its title (the place) in gold across the top of the panel.
+        Assert.True(Count(img, 440, 100, 400, 64, Gold) > 1500);
     }
 }

@@ -288,7 +288,7 @@ public sealed class PowerUpWindowTests
         }
     }
 
-    [WindowFact(Skip = "A match loaded straight into a test window draws no screen UI since the HUD came in (the game itself draws it); the cause is still open")]
+    [WindowFact]
     public void Holding_the_speed_button_boosts_the_hole_and_drains_its_bar()
     {
         Vector2 button = default;

@@ -67,6 +67,36 @@ public sealed class MetaLoopTests : MetaTestBase
         Assert.Empty(Logs.Errors);
     }
 
+    [Fact]
+    public void A_match_left_to_play_itself_out_ends_by_its_own_route_and_opens_the_result_with_the_decided_place()
+    {
+        DataCenterManager.IsTutorialShown = true;
+        EnterMenu();
+        Tap("PlayButton");
+        Host.RunFor(1f);
+        Tap("GoButton");
+        Assert.True(Host.RunUntil(() => GameManager.Instance?.CurrentLevel != null && DataCenterManager.GameSceneReady, 900));
+        var players = PlayersManager.Instance!;
+        bool? won = null;
+        players.MatchDecided += w => won = w;
+
+        // Nobody steers the player's hole: the computer holes, the circle and the clock decide the match, and the
+        // death screen's countdown or the end of the win text takes it back to the menu.
+        Assert.True(Host.RunUntil(() => won != null, 60 * 240), "the match was not decided within four minutes");
+        int place = players.FinalPlacement;
+        Assert.InRange(place, 1, players.TotalMatchPlayerCount);
+        Assert.True(Host.RunUntil(() => SceneManager.GetActiveScene().BuildIndex == BuildIndex.Menu && DataCenterManager.GameSceneReady
+            && UI_MainMenuController.Instance?.CurrentOpenTab?.TabType == TabType.LevelEndTab, 60 * 20), "the match did not lead to the menu's result");
+
+        Assert.Equal(place, DataCenterManager.CurrentGamePlace);
+        Assert.Equal(LevelEndMath.Title(place), Screen<UI_LevelEndScreen>()._titleText!.Value);
+        // The level ended for analytics once, with the place the match decided.
+        var ends = Sent.Where(s => s.Name is "GD_Death" or "GD_LevelEnd").ToList();
+        Assert.Equal(won == true ? [] : ["GD_Death", "GD_LevelEnd"], ends.Select(e => e.Name));
+        if (won == false) Assert.Equal(place, ends[1].Data!["Rank"]);
+        Assert.Empty(Logs.Errors);
+    }
+
     void ReturnFromMatch(int place, int kills, int coins, int score = 0)
     {
         DataCenterManager.IsReturningFromLevel = true;
