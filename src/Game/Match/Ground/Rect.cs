@@ -52,6 +52,8 @@ public sealed class Rect
             int count = (int)Math.Min(want, Math.Pow(4, level));
             if (!_pool.TryGetValue(level, out var stack)) _pool[level] = stack = new Stack<Rect>(count);
             stack.EnsureCapacity(count);
+            // Cells pooled earlier (made when a pool ran dry) get their children's array too.
+            if (level < maxLevel) foreach (var r in stack) r._childStore ??= new Rect[4];
             while (stack.Count < count)
                 stack.Push(new Rect { _subDivisionLevel = level, _childStore = level < maxLevel ? new Rect[4] : null });
         }
