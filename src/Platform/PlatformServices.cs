@@ -16,6 +16,8 @@ namespace Sinkhole.Platform;
 /// </summary>
 public static class PlatformServices
 {
+    static PlatformServices() => StaticState.Register(ResetStage.Platform, typeof(PlatformServices), Reset);
+
     static PlatformSettings? _settings;
     static IAdMediation? _ads;
     static IPrimaryAnalytics? _primary;
@@ -117,7 +119,6 @@ public static class PlatformServices
         _review = null; _dialog = null; _country = null;
         _timed.Clear();
         _nextFrame.Clear();
-        Haptics.HapticController.Reset();
         if (_ticker != null)
         {
             EngineLoop.RemoveSystem(_ticker);
@@ -186,11 +187,6 @@ public static class PlatformServices
         // Early, so answers are in place before the SDK's own per-frame work of the same frame.
         public int Order => -1000;
         public void Update() => Tick(Time.UnscaledDeltaTime);
-        public void Reset()
-        {
-            _ticker = null;
-            PlatformServices.Reset();
-        }
     }
 
     // In the GUI pass after every OnGUI call and just before the GUI's own pass draws them all, so the overlay

@@ -34,8 +34,8 @@ public static class WindowCapture
         var data = TestHost.NewTempDir();
         CaptureWindowMessages();
         lock (s_messages) s_messages.Clear();
-        using (var host = new WindowHost(new HostOptions { DataDir = data, Seed = 1, RegisterScenes = registerScenes, FirstScene = firstScene, FixedFrameTimeInWindow = true },
-            width: width, height: height))
+        using (var host = OpenWindow(() => new WindowHost(new HostOptions { DataDir = data, Seed = 1, RegisterScenes = registerScenes, FirstScene = firstScene, FixedFrameTimeInWindow = true },
+            width: width, height: height)))
         {
             host.Boot();
             setup();
@@ -48,6 +48,20 @@ public static class WindowCapture
             throw new InvalidOperationException($"the window did not draw {frames} frames for '{name}'; the window layer said: {said}");
         }
         return path;
+    }
+
+    /// <summary>On a shared machine the X server now and then refuses a connection: a few tries a second apart get
+    /// past that. A window that opens but then fails to draw still fails the test.</summary>
+    static WindowHost OpenWindow(Func<WindowHost> open)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var host = open();
+            if (Raylib.IsWindowReady() || attempt == 4) return host;
+            host.Dispose();
+            lock (s_messages) s_messages.Clear();
+            Thread.Sleep(1000);
+        }
     }
 
     static readonly List<string> s_messages = new();

@@ -32,7 +32,7 @@ public static class SdkBench
                           "median, p95, worst; ratio = median of the rounds' ratios; bytes allocated per send)");
         foreach (int n in sizes)
         {
-            QuorlenSDK.ResetForTests();
+            EngineLoop.Reset();
             SendEveryKnownKey();
             string key = "Bench_Event" + n;
             Action? multicast = null;
@@ -61,7 +61,7 @@ public static class SdkBench
         }
 
         // A key no one listens to (marked only), and the first send in a fresh bus (cold: entry made, code jitted).
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         long c0 = Stopwatch.GetTimestamp();
         QuorlenSDK.SendSDKEvent("Bench_Cold");
         double cold = Stopwatch.GetElapsedTime(c0).TotalNanoseconds;
@@ -71,7 +71,7 @@ public static class SdkBench
         Print("empty lambda", empty, null);
         Print("send", unheard, empty);
         Console.WriteLine($"  first send of a new key in a fresh bus (cold): {cold:F0} ns");
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     /// <summary>Sends each of the SDK's own event keys once, so the bench key is looked up among as many keys as in
@@ -136,7 +136,7 @@ public static class SdkBench
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-sdk");
         if (Directory.Exists(dir)) Directory.Delete(dir, true);
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         using var host = new HeadlessHost(new HostOptions { DataDir = dir, FirstScene = null });
         QuorlenSDK.Init();
         UserData.Init();
@@ -193,7 +193,6 @@ public static class SdkBench
         Console.WriteLine($"  forced save (main thread waits): median {Median(forced):F2} ms, p99 {P(forced, 0.99):F2} ms");
         Console.WriteLine($"  bytes written per save: {UserData.LastWriteBytes} B ({new FileInfo(UserData.DataPath).Length} B on disk)");
         Console.WriteLine($"  200 back-to-back frame-end saves: {writes} writes (merged), main thread median {Median(frames):F1} us, worst {frames.Max():F1} us");
-        QuorlenSDK.ResetForTests();
     }
 
     static double Median(List<double> v) => P(v, 0.5);

@@ -10,6 +10,8 @@ public enum ScreenOrientation { Portrait, PortraitUpsideDown, LandscapeLeft, Lan
 /// <summary>The running application: data folder, identity, focus and pause, quitting, URLs, clipboard.</summary>
 public static class Application
 {
+    static Application() => StaticState.Register(ResetStage.Engine, typeof(Application), Reset);
+
     /// <summary>Environment variable that overrides the data folder.</summary>
     public const string DataDirVariable = "SINKHOLE_DATA_DIR";
 
@@ -193,6 +195,8 @@ public sealed class DataFolderException : IOException
 /// <summary>The screen (window) size in pixels and its density.</summary>
 public static class Screen
 {
+    static Screen() => StaticState.Register(ResetStage.Engine, typeof(Screen), Reset);
+
     static int s_width = 1280, s_height = 720;
 
     public static int Width => s_width;

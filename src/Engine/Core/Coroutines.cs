@@ -140,6 +140,8 @@ internal enum WaitKind { NextFrame, EndOfFrame, FixedUpdate, Scaled, Instruction
 /// <summary>Runs every routine in the engine's frame order.</summary>
 internal static class Coroutines
 {
+    static Coroutines() => StaticState.Register(ResetStage.Engine, typeof(Coroutines), Reset);
+
     static readonly List<Coroutine> s_all = new();
 
     public static Coroutine Start(Behaviour owner, IEnumerator routine)

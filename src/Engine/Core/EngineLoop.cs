@@ -3,7 +3,8 @@ namespace Sinkhole.Engine;
 /// <summary>
 /// A part of the engine that takes part in the frame (physics, rendering, UI, tweens...).
 /// Register with <see cref="EngineLoop.AddSystem"/>; an engine reset calls <see cref="Reset"/> and drops every
-/// system, so register lazily (on first use) and clear the "registered" flag in Reset.
+/// system, so register lazily (on first use) and clear the "registered" flag in Reset. Static state that belongs to
+/// no system registers its reset with <see cref="StaticState"/> instead.
 /// </summary>
 public interface IEngineSystem
 {
@@ -343,7 +344,11 @@ public static class EngineLoop
         if (detach && c is not Transform) c.GameObject._components.Remove(c);
     }
 
-    /// <summary>Clears every object, list, system and clock. Hosts call it when they start.</summary>
+    /// <summary>
+    /// The one reset: clears every object, list and system, then runs every owner's registered reset of its static
+    /// state (<see cref="StaticState"/>: engine, platform, SDK, game). Hosts call it when they start; a test that
+    /// runs without a host calls it to start from the defaults.
+    /// </summary>
     public static void Reset()
     {
         foreach (var s in s_systemArray) Guard(s, static x => x.Reset(), "Reset");
@@ -355,15 +360,6 @@ public static class EngineLoop
         s_pendingDestroy.Clear();
         s_fixedAccumulator = 0;
         s_mainThreadId = Environment.CurrentManagedThreadId;
-        Coroutines.Reset();
-        Scheduler.Reset();
-        SceneManager.Reset();
-        Time.Reset();
-        Input.Reset();
-        MainThread.Reset();
-        Application.Reset();
-        Screen.Reset();
-        Rng.InitState(0);
-        Log.ResetCallbacks();
+        StaticState.ResetAll();
     }
 }

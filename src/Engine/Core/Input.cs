@@ -58,6 +58,8 @@ public sealed class InputFrame
 /// </summary>
 public static class Input
 {
+    static Input() => StaticState.Register(ResetStage.Engine, typeof(Input), Reset);
+
     static InputFrame s_frame = new();
     static readonly bool[] s_prevButtons = new bool[3];
     static readonly HashSet<KeyCode> s_prevKeys = new();

@@ -5,7 +5,11 @@ public struct LayerMask : IEquatable<LayerMask>
 {
     static readonly string[] s_names = new string[32];
 
-    static LayerMask() => ResetNames();
+    static LayerMask()
+    {
+        ResetNames();
+        StaticState.Register(ResetStage.Engine, typeof(LayerMask), ResetNames);
+    }
 
     internal static void ResetNames()
     {

@@ -18,6 +18,8 @@ public delegate void LogCallback(string condition, string stackTrace, LogType ty
 /// </summary>
 public static class Log
 {
+    static Log() => StaticState.Register(ResetStage.Engine, typeof(Log), ResetCallbacks);
+
     [ThreadStatic] static bool t_inCallback;
     static readonly object s_fileLock = new();
     static readonly ConcurrentQueue<(string, string, LogType)> s_queue = new();

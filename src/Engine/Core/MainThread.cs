@@ -8,6 +8,8 @@ namespace Sinkhole.Engine;
 /// <summary>Hands work from any thread to the main thread; it runs at the start of the next frame.</summary>
 public static class MainThread
 {
+    static MainThread() => StaticState.Register(ResetStage.Engine, typeof(MainThread), Reset);
+
     static readonly ConcurrentQueue<Action> s_queue = new();
 
     public static void Post(Action action) => s_queue.Enqueue(action);

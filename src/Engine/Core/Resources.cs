@@ -17,6 +17,8 @@ public sealed class TextAsset(string name, byte[] bytes)
 /// </summary>
 public static class Resources
 {
+    static Resources() => StaticState.Register(ResetStage.Engine, typeof(Resources), ClearCache);
+
     static readonly Dictionary<string, Func<object>> s_factories = new(StringComparer.Ordinal);
     static readonly Dictionary<string, object> s_cache = new(StringComparer.Ordinal);
     static readonly string[] s_extensions = ["", ".json", ".txt", ".csv", ".bytes"];

@@ -10,7 +10,11 @@ public static class Rng
 {
     static uint s0, s1, s2, s3;
 
-    static Rng() => InitState(0);
+    static Rng()
+    {
+        InitState(0);
+        StaticState.Register(ResetStage.Engine, typeof(Rng), static () => InitState(0));
+    }
 
     public static int Seed { get; private set; }
 

@@ -7,6 +7,8 @@ namespace Sinkhole.Engine;
 /// </summary>
 public static class SceneManager
 {
+    static SceneManager() => StaticState.Register(ResetStage.Engine, typeof(SceneManager), Reset);
+
     sealed record Entry(int BuildIndex, string Name, Action<Scene> Build);
 
     sealed class PendingLoad

@@ -22,6 +22,8 @@ public sealed class DelayedCall
 /// <summary>Delayed and repeating calls, optionally bound to an object so that they die with it.</summary>
 public static class Scheduler
 {
+    static Scheduler() => StaticState.Register(ResetStage.Engine, typeof(Scheduler), Reset);
+
     // Room for many waiting calls (the respawns of a level's objects) from the start.
     static readonly List<DelayedCall> s_calls = new(2048);
 

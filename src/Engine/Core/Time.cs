@@ -6,6 +6,8 @@ namespace Sinkhole.Engine;
 /// </summary>
 public static class Time
 {
+    static Time() => StaticState.Register(ResetStage.Engine, typeof(Time), Reset);
+
     static float s_timeScale = 1f;
     static float s_delta, s_unscaledDelta;
     static double s_time, s_unscaledTime, s_fixedTime;

@@ -11,9 +11,6 @@ public abstract class Host : IDisposable
     {
         Options = options ?? new HostOptions();
         EngineLoop.Reset();
-        Log.ResetCallbacks();
-        Resources.ClearCache();
-        LayerMask.ResetNames();
         Application.IsHeadless = headless;
         if (Options.DataDir != null) Application.SetDataPath(Options.DataDir);
         else _ = Application.PersistentDataPath;

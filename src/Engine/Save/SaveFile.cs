@@ -17,6 +17,9 @@ public sealed class SaveFileException : Exception
 /// </summary>
 public static class SaveFile
 {
+    // The in-memory copy is dropped when the engine resets (a new host opens the file again).
+    static SaveFile() => StaticState.Register(ResetStage.Engine, typeof(SaveFile), Reset);
+
     public const string FileName = "gamesave.json";
     public const string BackupSuffix = ".bak";
     public const string CorruptSuffix = ".corrupt";
@@ -224,22 +227,9 @@ public static class SaveFile
         }
     }
 
-    // Drops the in-memory copy when the engine resets (between tests).
-    private sealed class ResetHook : IEngineSystem
-    {
-        public void Reset() { SaveFile.Reset(); _hookAdded = false; }
-    }
-
-    private static bool _hookAdded;
-
     private static void Open(string path)
     {
         Reset();
-        if (!_hookAdded)
-        {
-            EngineLoop.AddSystem(new ResetHook());
-            _hookAdded = true;
-        }
         _path = path;
         _initialised = true;
         AtomicFile.CleanTemporaries(path);

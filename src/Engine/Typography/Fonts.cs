@@ -181,15 +181,4 @@ public static class Fonts
     }
 
     static readonly string[] s_weights = ["Bold", "Black", "Light", "Thin", "Medium", "Heavy", "Semi", "Demi", "Extra"];
-
-    /// <summary>Drops the loaded fonts (tests).</summary>
-    internal static void ResetForTests()
-    {
-        lock (s_lock)
-        {
-            s_default = null;
-            s_cjk = null;
-            s_cjkSearched = false;
-        }
-    }
 }

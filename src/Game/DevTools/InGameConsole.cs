@@ -19,6 +19,8 @@ public readonly record struct LogEntry(LogType Type, string Condition, string St
 /// </summary>
 public sealed class InGameConsole
 {
+    static InGameConsole() => StaticState.Register(ResetStage.Game, typeof(InGameConsole), ResetStatics);
+
     public const int DefaultMaxTrackedLogCount = 200;
     const int NotifyCountChanged = 1, NotifyShifted = 2;
 
@@ -113,7 +115,6 @@ public sealed class InGameConsole
     public static void InGameConsoleInit()
     {
         if (_instance != null) return;
-        ConsoleReset.Register();
         var console = new InGameConsole();
         _instance = console;
         console.AttachConsole();
@@ -336,7 +337,6 @@ public sealed class InGameConsole
     /// <summary>A console on its own, without the view or the gate (tests and benchmarks).</summary>
     internal static InGameConsole CreateDetached()
     {
-        ConsoleReset.Register();
         ResetStatics();
         var c = new InGameConsole();
         _instance = c;

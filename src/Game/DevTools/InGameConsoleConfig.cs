@@ -7,6 +7,8 @@ namespace Sinkhole.Game.DevTools;
 /// <summary>The console's three settings, bound as console commands. They live in memory only.</summary>
 public static class InGameConsoleConfig
 {
+    static InGameConsoleConfig() => StaticState.Register(ResetStage.Game, typeof(InGameConsoleConfig), ResetEvents);
+
     public const string Group = "In Game Console";
     public const string ResourcePath = "InGameConsole/Config";
 

@@ -12,6 +12,8 @@ namespace Sinkhole.Game.DevTools;
 /// </summary>
 public static class InGameConsoleViewManager
 {
+    static InGameConsoleViewManager() => StaticState.Register(ResetStage.Game, typeof(InGameConsoleViewManager), ResetStatics);
+
     public enum ActivePanelTypes { None = 0, Logs = 1, Commands = 2 }
 
     public const string RootName = "~InGameConsole";
@@ -183,28 +185,5 @@ public static class InGameConsoleViewManager
             button.OnClick.AddListener(() =>
                 SetActivePanel((ActivePanelTypes)(((int)ActivePanel + 1) % Enum.GetValues<ActivePanelTypes>().Length)));
         }
-    }
-}
-
-/// <summary>Drops the console's statics when the engine resets (between tests).</summary>
-sealed class ConsoleReset : IEngineSystem
-{
-    static ConsoleReset? s_registered;
-
-    public static void Register()
-    {
-        if (s_registered != null) return;
-        s_registered = new ConsoleReset();
-        EngineLoop.AddSystem(s_registered);
-    }
-
-    public void Reset()
-    {
-        s_registered = null;
-        InGameConsole.ResetStatics();
-        InGameConsoleConfig.ResetEvents();
-        InGameConsoleViewManager.ResetStatics();
-        InGameConsoleLogsPanel.ResetStatics();
-        InGameConsoleCommandsPanel.ResetStatics();
     }
 }

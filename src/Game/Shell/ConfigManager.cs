@@ -10,6 +10,8 @@ namespace Sinkhole.Game.Shell;
 /// </summary>
 public static class ConfigManager
 {
+    static ConfigManager() => StaticState.Register(ResetStage.Game, typeof(ConfigManager), ResetState);
+
     public const string FetchCompletedEvent = "RConf_FetchingCompleted";
 
     /// <summary>Raised after each handled fetch.</summary>
@@ -18,7 +20,6 @@ public static class ConfigManager
     private static GameConfigValuesData? _gameConfigValuesData;
     private static bool _isOnlineAvailable;
     private static bool _listening;
-    private static bool _resetHooked;
 
     /// <summary>Number of fetches handled so far.</summary>
     public static int FetchCount { get; private set; }
@@ -103,12 +104,6 @@ public static class ConfigManager
             Log.Error("ConfigManager: could not switch banner ads off: " + e.Message);
         }
 
-        if (!_resetHooked)
-        {
-            // A reset of the SDK drops its listeners; subscribe again on the next start-up.
-            Sinkhole.Sdk.Core.QuorlenSDK.ListenersDropped += () => _listening = false;
-            _resetHooked = true;
-        }
         if (!_listening)
         {
             Source.AddFetchCompletedListener(OnFetchCompleted);
@@ -116,8 +111,8 @@ public static class ConfigManager
         }
     }
 
-    /// <summary>Forgets all state (engine reset between tests).</summary>
-    internal static void ResetState()
+    /// <summary>Forgets all state (engine reset); the next start-up subscribes again.</summary>
+    static void ResetState()
     {
         if (_listening)
         {

@@ -21,6 +21,8 @@ public sealed class LoadingScreenController : Behaviour
 
     public static LoadingScreenController? Instance { get; private set; }
 
+    static LoadingScreenController() => StaticState.Register(ResetStage.Game, typeof(LoadingScreenController), static () => Instance = null);
+
     public Image? _fillingBar;
     public Text? _loadingText;
     public NetworkConnectionChecker? _networkConnectionChecker;

@@ -1,3 +1,5 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Platform.Haptics;
 
 public enum HapticPreset { Selection, Success, Warning, LightImpact, MediumImpact, HeavyImpact, RigidImpact, SoftImpact }
@@ -40,6 +42,8 @@ public sealed class RecordingHaptics : IHaptics
 /// <summary>The haptics library as the game uses it: a global enable flag, initialisation, presets and pulses.</summary>
 public static class HapticController
 {
+    static HapticController() => StaticState.Register(ResetStage.Platform, typeof(HapticController), Reset);
+
     static IHaptics? _device;
 
     /// <summary>Global switch; while off nothing is played.</summary>

@@ -32,6 +32,8 @@ public sealed class LocalPackageInfoSource : IPackageInfoSource
 /// <summary>The primary source and the fallback asked when it fails.</summary>
 public static class PackageInfoSources
 {
+    static PackageInfoSources() => StaticState.Register(ResetStage.Platform, typeof(PackageInfoSources), Reset);
+
     public static IPackageInfoSource Primary { get; set; } = new LocalPackageInfoSource();
     public static IPackageInfoSource? Fallback { get; set; }
 

@@ -38,6 +38,8 @@ public static class CoroutineUtilities
 /// <summary>The one delayed-action runner, on a host object kept across scene loads.</summary>
 public sealed class QuorlenCoroutineRunner : ICoroutineRunner
 {
+    static QuorlenCoroutineRunner() => StaticState.Register(ResetStage.SdkCore, typeof(QuorlenCoroutineRunner), Reset);
+
     /// <summary>The host component on which every routine of the runner runs.</summary>
     public sealed class QuorlenCoroutineRunnerBehaviour : Behaviour { }
 

@@ -8,6 +8,8 @@ namespace Sinkhole.Sdk.Core;
 /// </summary>
 public sealed class QuorlenRuntime : Behaviour
 {
+    static QuorlenRuntime() => StaticState.Register(ResetStage.SdkCore, typeof(QuorlenRuntime), Reset);
+
     static Action? _onUpdateEventInvoker;
     static Action? _onLateUpdateEventInvoker;
     static Action? _onApplicationResumeEventInvoker;
@@ -85,6 +87,8 @@ public sealed class QuorlenRuntime : Behaviour
 /// <summary>Turns pause changes into one "BGHANDLE_OnBackground" / "BGHANDLE_OnForeground" per transition.</summary>
 public static class QuorlenBackgroundTracking
 {
+    static QuorlenBackgroundTracking() => StaticState.Register(ResetStage.SdkCore, typeof(QuorlenBackgroundTracking), Reset);
+
     static bool _paused;
 
     /// <summary>The app is in the background now.</summary>

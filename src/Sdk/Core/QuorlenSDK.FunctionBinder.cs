@@ -1,3 +1,5 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Sdk.Core;
 
 public static partial class QuorlenSDK
@@ -8,6 +10,8 @@ public static partial class QuorlenSDK
     /// </summary>
     public static class FunctionBinder
     {
+        static FunctionBinder() => StaticState.Register(ResetStage.SdkCore, typeof(FunctionBinder), Reset);
+
         static Dictionary<string, Action?> _action_binder00 = new(StringComparer.Ordinal);
         static Dictionary<string, Action<object?>?> _action_binder01 = new(StringComparer.Ordinal);
         static Dictionary<string, Action<object?, object?>?> _action_binder02 = new(StringComparer.Ordinal);

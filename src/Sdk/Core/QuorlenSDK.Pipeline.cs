@@ -1,3 +1,5 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Sdk.Core;
 
 public static partial class QuorlenSDK
@@ -8,6 +10,8 @@ public static partial class QuorlenSDK
     /// </summary>
     public sealed class Pipeline
     {
+        static Pipeline() => StaticState.Register(ResetStage.SdkCore, typeof(Pipeline), Reset);
+
         static HashSet<Pipeline> _eventCache = new();
 
         readonly List<Func<bool>> _successPreconditions = new();

@@ -1,3 +1,4 @@
+using Sinkhole.Engine;
 using System.Numerics;
 using System.Text.Json;
 
@@ -9,6 +10,8 @@ namespace Sinkhole.Sdk.Core;
 /// </summary>
 public static class SDKConfig
 {
+    static SDKConfig() => StaticState.Register(ResetStage.SdkCore, typeof(SDKConfig), Reset);
+
     public enum SDKConfigKeys
     {
         STR_IRON_SRC_APP_KEY_IOS = 0,

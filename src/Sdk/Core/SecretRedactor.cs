@@ -1,3 +1,5 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Sdk.Core;
 
 /// <summary>
@@ -6,6 +8,8 @@ namespace Sinkhole.Sdk.Core;
 /// </summary>
 internal static class SecretRedactor
 {
+    static SecretRedactor() => StaticState.Register(ResetStage.SdkCore, typeof(SecretRedactor), Reset);
+
     public const string Mask = "***";
     const int MinLength = 4;
 

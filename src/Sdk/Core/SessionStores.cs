@@ -1,8 +1,12 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Sdk.Core;
 
 /// <summary>Per-session values of the SDK services; never persisted.</summary>
 public static class UserSessionData
 {
+    static UserSessionData() => StaticState.Register(ResetStage.SdkCore, typeof(UserSessionData), Reset);
+
     static Dictionary<string, object?> _userSessionDataDictionary = new(StringComparer.Ordinal);
 
     /// <summary>The stored value, or <paramref name="defaultValue"/> (not stored) when absent.</summary>
@@ -17,6 +21,8 @@ public static class UserSessionData
 /// <summary>In-memory observable values with created, updated and deleted listeners.</summary>
 public static class GlobalData
 {
+    static GlobalData() => StaticState.Register(ResetStage.SdkCore, typeof(GlobalData), Reset);
+
     public enum GlobalDataState { Empty = 0, Created = 1, Updated = 2, Deleted = 3 }
 
     static readonly GlobalDataState[] _allStates =

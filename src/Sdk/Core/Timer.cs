@@ -8,6 +8,8 @@ namespace Sinkhole.Sdk.Core;
 /// </summary>
 public sealed class Timer
 {
+    static Timer() => StaticState.Register(ResetStage.SdkCore, typeof(Timer), Reset);
+
     static List<Timer> timerCache = new();
 
     float _startTime;

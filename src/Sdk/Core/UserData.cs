@@ -13,6 +13,8 @@ namespace Sinkhole.Sdk.Core;
 /// </summary>
 public sealed class UserData
 {
+    static UserData() => StaticState.Register(ResetStage.SdkCore, typeof(UserData), Reset);
+
     public const string FileName = "playerData.bin";
     /// <summary>Larger files are refused and kept aside: reading one takes many times its size in memory.</summary>
     public const long MaxFileBytes = 16L * 1024 * 1024;

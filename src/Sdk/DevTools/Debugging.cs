@@ -21,6 +21,8 @@ namespace Sinkhole.Sdk.Internal;
 /// </summary>
 public static class Debugging
 {
+    static Debugging() => StaticState.Register(ResetStage.SdkServices, typeof(Debugging), ResetState);
+
     public const string FakeCrashMessage = "[IGNORE] CRASHLYTICS FAKE EXCEPTION";
     public const string Masked = "********";
     const int KeysPerPage = 4;
@@ -274,7 +276,7 @@ public static class Debugging
         return string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}:{2:00}", t / 3600, t / 60 % 60, t % 60);
     }
 
-    internal static void ResetForTests()
+    static void ResetState()
     {
         _mediationDebugSession = false;
         _testSuiteLaunchPending = false;
@@ -286,7 +288,6 @@ public static class Debugging
         _fpsDrawer = null;
         _eventsWindow = null;
         ShownFps = 0;
-        OnGUIDrawer.ResetForTests();
     }
 
     /// <summary>The analytics events window: every event sent for all platforms, newest first, with a filter.</summary>
@@ -447,6 +448,8 @@ public static class Debugging
     /// <summary>Hosts one immediate-mode GUI callback on its own object, kept across scene loads.</summary>
     public sealed class OnGUIDrawer
     {
+        static OnGUIDrawer() => StaticState.Register(ResetStage.SdkServices, typeof(OnGUIDrawer), static () => _guiDrawers.Clear());
+
         static readonly Dictionary<string, OnGUIDrawer> _guiDrawers = new(StringComparer.Ordinal);
 
         readonly string? identifier;
@@ -489,7 +492,6 @@ public static class Debugging
             EngineObject.Destroy(_behaviourInstance.GameObject);
         }
 
-        internal static void ResetForTests() => _guiDrawers.Clear();
 
         public sealed class OnGUIDrawerBehaviour : Behaviour
         {

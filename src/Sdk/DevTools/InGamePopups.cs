@@ -9,6 +9,8 @@ namespace Sinkhole.Sdk.InGamePopups;
 /// <summary>Modal popups (title, text, extra buttons, one closing button) copied from a template loaded from the resources.</summary>
 public static class InGamePopups
 {
+    static InGamePopups() => StaticState.Register(ResetStage.SdkServices, typeof(InGamePopups), static () => _currentTemplate_value = null);
+
     public const string TemplatePath = "InGamePopups/InGamePopupTemplate";
     public const string ChineseFontPath = "InGamePopups/ChineseFont";
 
@@ -65,8 +67,6 @@ public static class InGamePopups
         copy.SetActive(true);
         return popup;
     }
-
-    internal static void ResetForTests() => _currentTemplate_value = null;
 
     [StartupHook(StartupPhase.SubsystemRegistration)]
     internal static void RegisterResources()

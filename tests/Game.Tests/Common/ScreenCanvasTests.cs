@@ -22,8 +22,6 @@ public sealed class ScreenCanvasTests
         using var host = TestHost.Create(firstScene: null);
         SaveFile.Reset();
         DataCenterManager.Init();
-        CatalogueContent.ResetShared();
-        MenuStatics.Reset();
         Screen.SetResolution(width, height, false);
         SceneTable.ClearBuilders();
         SceneTable.RegisterAll();
@@ -38,7 +36,6 @@ public sealed class ScreenCanvasTests
             .Where(g => !scrolled.Any(c => g.Transform.IsChildOf(c!.Transform))).ToList();
         Assert.NotEmpty(graphics);
         SceneTable.ClearBuilders();
-        MenuStatics.Reset();
         SaveFile.Reset();
         foreach (var g in graphics)
         {

@@ -70,6 +70,7 @@ public sealed class DebugMenuTests : IDisposable
 
         Relaunch();
         menu = DebugMenuController.Create();
+        Assert.Same(menu, DebugMenuController.Instance);
         menu.Open();
         var gravity = Row(menu, DataManager.Keys.Gravity);
         Assert.Equal(450f, gravity.Slider!.Value);

@@ -50,7 +50,7 @@ public sealed class MatchSetupTests : MatchTestBase
         // The stalls and crate stacks are set on free ground when the level is built, beside the layout's objects.
         int clusters = gm.CurrentLevel.Transform.Find("Objects")?.Find("Clusters")?.GameObject.GetComponentsInChildren<Destroyable>(true).Length ?? 0;
         Assert.True(clusters > 0);
-        int expected = layout.ObjectCount + clusters + MatchScene.CoinCount + (city == 3 ? DataManager.RenewableObjectCount : 0) - removed;
+        int expected = layout.ObjectCount + clusters + MatchScene.CoinCount + (city == 3 ? DataManager.Current.RenewableObjectCount : 0) - removed;
         Assert.Equal(expected, SpawnSystem.DestroyableSet.Count);
         Assert.Equal(playCount + 1, Level.PlayCount);
 

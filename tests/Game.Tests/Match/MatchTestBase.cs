@@ -1,41 +1,35 @@
-using System.Reflection;
 using Sinkhole.Engine;
 using Sinkhole.Engine.Save;
 using Sinkhole.Game.Match;
-using Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
 using Sinkhole.Game.Shell;
 using Sinkhole.TestKit;
 
 namespace Sinkhole.Game.Tests.Match;
 
-/// <summary>A fresh headless host, save layer and match statics for every test; the tuning values come back after it.</summary>
+/// <summary>A fresh headless host for every test (its start is the engine reset: every static back to its default) and the save layer.</summary>
 public abstract class MatchTestBase : IDisposable
 {
-    static readonly FieldInfo[] TuningFields = typeof(DataManager).GetFields(BindingFlags.Public | BindingFlags.Static)
-        .Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
-
     protected readonly TestHost Host;
     protected readonly LogCapture Logs;
-    readonly object?[] _tuning = TuningFields.Select(f => f.GetValue(null)).ToArray();
 
     protected MatchTestBase()
     {
         Host = TestHost.Create();
         Logs = new LogCapture();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
+        Prepare();
+    }
+
+    /// <summary>What a match test adds to the fresh state a new host starts with: the save layer opened on its data
+    /// folder and the shuffle generator on a fixed seed.</summary>
+    internal static void Prepare()
+    {
         DataCenterManager.Init();
-        SpawnSystem.InitSystem();
-        GlobalUpdater.Init();
         RandomExtensions.Reseed(7);
     }
 
     public virtual void Dispose()
     {
-        for (int i = 0; i < TuningFields.Length; i++) TuningFields[i].SetValue(null, _tuning[i]);
         Logs.Dispose();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         Host.Dispose();
     }
 

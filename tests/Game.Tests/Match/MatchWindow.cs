@@ -35,8 +35,6 @@ internal static class MatchWindow
     /// <summary>A fresh save layer and the built-in configuration values, the match scene registered for <paramref name="city"/>.</summary>
     public static void Prepare(int city)
     {
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
         DataCenterManager.Init();
         MatchScene.CityOverride = city;
@@ -47,7 +45,7 @@ internal static class MatchWindow
     {
         MatchScene.CityOverride = null;
         SaveFile.Reset();
-        ConfigManager.ResetState();
+        EngineLoop.Reset();
     }
 
     /// <summary>

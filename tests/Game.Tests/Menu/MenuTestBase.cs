@@ -19,15 +19,11 @@ public abstract class MenuTestBase : MatchTestBase
         SceneTable.Set(BuildIndex.Menu, MenuScene.Build);
         SceneTable.Set(BuildIndex.Match, MatchScene.Build);
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-        CatalogueContent.ResetShared();
-        MenuStatics.Reset();
     }
 
     public override void Dispose()
     {
         SceneTable.ClearBuilders();
-        CatalogueContent.ResetShared();
-        MenuStatics.Reset();
         base.Dispose();
     }
 

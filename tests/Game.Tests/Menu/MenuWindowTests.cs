@@ -18,22 +18,15 @@ public sealed class MenuWindowTests : IDisposable
 {
     public MenuWindowTests()
     {
-        QuorlenSDK.ResetForTests();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
+        EngineLoop.Reset();
         SceneTable.ClearBuilders();
-        CatalogueContent.ResetShared();
-        MenuStatics.Reset();
         LaunchOptions.SceneOverride = null;
     }
 
     public void Dispose()
     {
         SceneTable.ClearBuilders();
-        MenuStatics.Reset();
-        ConfigManager.ResetState();
-        SaveFile.Reset();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     /// <summary>Opens a tab once the menu is up.</summary>
@@ -50,7 +43,8 @@ public sealed class MenuWindowTests : IDisposable
         }
     }
 
-    static string Shoot(string name, TabType tab, Action? before = null, Action? then = null) => WindowCapture.Screenshot(name, () =>
+    /// <summary><paramref name="catalogue"/> changes the catalogue after the host's reset, before the menu is built.</summary>
+    static string Shoot(string name, TabType tab, Action? before = null, Action? then = null, Action? catalogue = null) => WindowCapture.Screenshot(name, () =>
     {
         before?.Invoke();
         var o = new GameObject("Opener");
@@ -60,6 +54,7 @@ public sealed class MenuWindowTests : IDisposable
         GameObject.DontDestroyOnLoad(o);
     }, frames: 45, registerScenes: () =>
     {
+        catalogue?.Invoke();
         SceneTable.RegisterAll();
         SceneTable.Set(BuildIndex.Menu, MenuScene.Build);
     }, firstScene: BuildIndex.Menu);
@@ -151,8 +146,8 @@ public sealed class MenuWindowTests : IDisposable
     [WindowFact]
     public void A_walkthrough_of_one_page_shows_got_it_at_once()
     {
-        CatalogueContent.Shared.StaticTutorialDataSO.StaticTutorialSprites.RemoveRange(1, 2);
-        var path = Shoot("menu-tutorial-one-page", TabType.TutorialScreen);
+        var path = Shoot("menu-tutorial-one-page", TabType.TutorialScreen,
+            catalogue: () => CatalogueContent.Shared.StaticTutorialDataSO.StaticTutorialSprites.RemoveRange(1, 2));
         Near(MenuStyle.Go, Pixel(path, 560, 568), "GOT IT button");
     }
 }

@@ -17,7 +17,6 @@ public sealed class SkinsScreenTests : MenuTestBase
 
     public SkinsScreenTests()
     {
-        QuorlenSDK.ResetForTests();
         QuorlenSDK.FunctionBinder.Bind(Q.IS_REWARDED_AD_READY, (Func<object?>)(() => _adReady));
         QuorlenSDK.FunctionBinder.Bind(Q.SHOW_REWARDED_AD, (Action<object?>)(t => _adsShown.Add((string)t!)));
     }
@@ -25,7 +24,7 @@ public sealed class SkinsScreenTests : MenuTestBase
     public override void Dispose()
     {
         base.Dispose();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     UI_SkinsScreenController OpenSkins()

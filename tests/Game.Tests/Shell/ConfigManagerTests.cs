@@ -31,7 +31,7 @@ internal sealed class FakeRemoteConfig : IRemoteConfigSource
 
 public sealed class ConfigManagerTests : IDisposable
 {
-    private readonly TestHost _host;
+    private TestHost _host;
     private readonly LogCapture _log;
     private readonly FakeRemoteConfig _remote = new();
     private int _fetched;
@@ -40,8 +40,6 @@ public sealed class ConfigManagerTests : IDisposable
     {
         _host = TestHost.Create();
         _log = new LogCapture(); // after the host, which drops earlier log listeners
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         ConfigManager.Source = _remote;
         ConfigManager.Initialize();
         ConfigManager.OnFetched += () => _fetched++;
@@ -49,7 +47,6 @@ public sealed class ConfigManagerTests : IDisposable
 
     public void Dispose()
     {
-        ConfigManager.ResetState();
         ConfigManager.Source = FacadeRemoteConfigSource.Instance;
         _log.Dispose();
         _host.Dispose();
@@ -226,7 +223,9 @@ public sealed class ConfigManagerTests : IDisposable
         Resources.Register(GameConfigValuesData.ResourcePath, () => new TextAsset("x", text));
         try
         {
-            ConfigManager.ResetState();
+            // A new start reads the configuration file again.
+            _host.Dispose();
+            _host = TestHost.Create();
             using var log = new LogCapture();
             ConfigManager.GameConfigValuesData!.GetElementByKey("AICount", out int ai);
             Assert.Equal(12, ai);
@@ -247,15 +246,11 @@ public sealed class ConfigManagerFacadeTests : IDisposable
     public ConfigManagerFacadeTests()
     {
         _host = TestHost.Create();
-        Sinkhole.Sdk.Core.QuorlenSDK.ResetForTests();
-        ConfigManager.ResetState();
         ConfigManager.Source = FacadeRemoteConfigSource.Instance;
     }
 
     public void Dispose()
     {
-        ConfigManager.ResetState();
-        Sinkhole.Sdk.Core.QuorlenSDK.ResetForTests();
         _host.Dispose();
     }
 

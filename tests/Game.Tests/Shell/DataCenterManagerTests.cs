@@ -14,15 +14,11 @@ public sealed class DataCenterManagerTests : IDisposable
     public DataCenterManagerTests()
     {
         _host = TestHost.Create();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         DataCenterManager.Init();
     }
 
     public void Dispose()
     {
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         _host.Dispose();
     }
 

@@ -20,9 +20,6 @@ public sealed class FirstRunConsentTests : IDisposable
 
     public FirstRunConsentTests()
     {
-        QuorlenSDK.ResetForTests();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         SceneTable.ClearBuilders();
         LaunchOptions.SceneOverride = null;
         _host = TestHost.Create(dataDir: _dataDir, registerScenes: SceneTable.RegisterAll, seed: 1,
@@ -32,11 +29,9 @@ public sealed class FirstRunConsentTests : IDisposable
 
     public void Dispose()
     {
-        ConfigManager.ResetState();
         SceneTable.ClearBuilders();
         _host.Dispose();
-        SaveFile.Reset();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         try { Directory.Delete(_dataDir, true); } catch (IOException) { }
     }
 

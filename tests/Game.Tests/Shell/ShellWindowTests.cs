@@ -11,18 +11,14 @@ public sealed class ShellWindowTests : IDisposable
 {
     public ShellWindowTests()
     {
-        QuorlenSDK.ResetForTests();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
+        EngineLoop.Reset();
         SceneTable.ClearBuilders();
         LaunchOptions.SceneOverride = null;
     }
 
     public void Dispose()
     {
-        ConfigManager.ResetState();
-        SaveFile.Reset();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     [WindowFact]

@@ -21,9 +21,6 @@ public sealed class StartupFlowTests : IDisposable
 
     private void Start(bool online = true, int? sceneOverride = null, string? dataDir = null, Action? beforeBoot = null)
     {
-        QuorlenSDK.ResetForTests();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         SceneTable.ClearBuilders();
         LaunchOptions.SceneOverride = sceneOverride;
         _host = TestHost.Create(dataDir: dataDir, registerScenes: SceneTable.RegisterAll, boot: false);
@@ -39,12 +36,10 @@ public sealed class StartupFlowTests : IDisposable
     public void Dispose()
     {
         LaunchOptions.SceneOverride = null;
-        ConfigManager.ResetState();
         ConfigManager.Source = FacadeRemoteConfigSource.Instance;
         SceneTable.ClearBuilders();
         _host?.Dispose();
-        SaveFile.Reset();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     private bool Loaded() => Loading.GameLoaded;

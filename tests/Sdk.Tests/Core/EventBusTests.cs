@@ -1,3 +1,4 @@
+using Sinkhole.Engine;
 using Sinkhole.Sdk.Core;
 
 namespace Sinkhole.Sdk.Tests.Core;
@@ -375,25 +376,18 @@ public class EventBusTests : SdkTestBase
     [Fact]
     public void A_reset_drops_listeners_and_emitted_keys_even_for_keys_sent_before_it()
     {
-        int heard = 0, dropped = 0;
-        Action onDropped = () => dropped++;
-        QuorlenSDK.ListenersDropped += onDropped;
-        try
-        {
-            QuorlenSDK.AddListener("R", () => heard++);
-            QuorlenSDK.SendSDKEvent("R");
-            QuorlenSDK.ResetForTests();
-            Assert.Equal(1, dropped);
-            Assert.False(QuorlenSDK.IsEventEmitted("R"));
-            QuorlenSDK.SendSDKEvent("R");
-            Assert.Equal(1, heard);
-            Assert.True(QuorlenSDK.IsEventEmitted("R"));
+        int heard = 0;
+        QuorlenSDK.AddListener("R", () => heard++);
+        QuorlenSDK.SendSDKEvent("R");
+        EngineLoop.Reset();
+        Assert.False(QuorlenSDK.IsEventEmitted("R"));
+        QuorlenSDK.SendSDKEvent("R");
+        Assert.Equal(1, heard);
+        Assert.True(QuorlenSDK.IsEventEmitted("R"));
 
-            // A new listener under the same key is heard by the next send.
-            QuorlenSDK.AddListener("R", () => heard += 10);
-            QuorlenSDK.SendSDKEvent("R");
-            Assert.Equal(11, heard);
-        }
-        finally { QuorlenSDK.ListenersDropped -= onDropped; }
+        // A new listener under the same key is heard by the next send.
+        QuorlenSDK.AddListener("R", () => heard += 10);
+        QuorlenSDK.SendSDKEvent("R");
+        Assert.Equal(11, heard);
     }
 }

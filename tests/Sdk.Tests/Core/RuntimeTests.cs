@@ -120,12 +120,12 @@ public class PipelineAndRunnerTests : IDisposable
 {
     SdkHost? _host;
 
-    public PipelineAndRunnerTests() => QuorlenSDK.ResetForTests();
+    public PipelineAndRunnerTests() => EngineLoop.Reset();
 
     public void Dispose()
     {
         _host?.Dispose();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         GC.SuppressFinalize(this);
     }
 
@@ -377,11 +377,11 @@ public class TimerTests : IDisposable
 
 public class StartupHookTests : IDisposable
 {
-    public StartupHookTests() => QuorlenSDK.ResetForTests();
+    public StartupHookTests() => EngineLoop.Reset();
 
     public void Dispose()
     {
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         GC.SuppressFinalize(this);
     }
 

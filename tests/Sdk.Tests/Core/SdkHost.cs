@@ -16,7 +16,6 @@ public sealed class SdkHost : IDisposable
     /// core hooks. <paramref name="beforeHooks"/> runs after the reset, before any hook.</summary>
     public static SdkHost Start(string? dataDir = null, Action? beforeHooks = null, bool userData = true)
     {
-        QuorlenSDK.ResetForTests();
         var test = TestHost.Create(dataDir, boot: false, firstScene: null);
         beforeHooks?.Invoke();
         // After the code modules load.
@@ -46,6 +45,6 @@ public sealed class SdkHost : IDisposable
     public void Dispose()
     {
         Test.Dispose();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 }

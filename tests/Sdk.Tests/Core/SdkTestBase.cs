@@ -1,3 +1,4 @@
+using Sinkhole.Engine;
 using Sinkhole.Sdk.Core;
 
 namespace Sinkhole.Sdk.Tests.Core;
@@ -9,7 +10,7 @@ public abstract class SdkTestBase : IDisposable
 
     protected SdkTestBase()
     {
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         SdkLogSink.Override = (error, line) => { lock (Logged) Logged.Add((error, line)); };
     }
 
@@ -18,7 +19,7 @@ public abstract class SdkTestBase : IDisposable
     public virtual void Dispose()
     {
         SdkLogSink.Override = null;
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
         GC.SuppressFinalize(this);
     }
 }

@@ -13,16 +13,12 @@ public sealed class DebugWindowTests : IDisposable
 {
     public DebugWindowTests()
     {
-        QuorlenSDK.ResetForTests();
-        Debugging.ResetForTests();
-        Popups.ResetForTests();
+        EngineLoop.Reset();
     }
 
     public void Dispose()
     {
-        Debugging.ResetForTests();
-        Popups.ResetForTests();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     static int Count(Image img, int x0, int y0, int x1, int y1, Func<Color32, bool> match)

@@ -20,8 +20,6 @@ public sealed class DebuggingTests : IDisposable
 
     ServicesHost Start()
     {
-        Debugging.ResetForTests();
-        InGamePopups.InGamePopups.ResetForTests();
         var h = ServicesHost.Start(dataDir: _dir);
         var previous = _logs;
         _logs = new LogCapture();
@@ -39,7 +37,7 @@ public sealed class DebuggingTests : IDisposable
     {
         _h.Dispose();
         _logs.Dispose();
-        Debugging.ResetForTests();
+        EngineLoop.Reset();
         try { Directory.Delete(_dir, true); } catch (IOException) { }
     }
 

@@ -13,13 +13,11 @@ public sealed class InGamePopupTests : IDisposable
 
     public InGamePopupTests()
     {
-        Popups.ResetForTests();
         Popups.RegisterResources();
     }
 
     public void Dispose()
     {
-        Popups.ResetForTests();
         _host.Dispose();
     }
 

@@ -29,7 +29,6 @@ public sealed class ServicesHost : IDisposable
     public static ServicesHost Start(Action<PlatformSettings>? configure = null, string? dataDir = null,
         Action? beforeHooks = null, bool acceptConsent = true)
     {
-        QuorlenSDK.ResetForTests();
         var test = TestHost.Create(dataDir, boot: false, firstScene: null, hookAssemblies: [typeof(QuorlenSDK).Assembly]);
         var s = new PlatformSettings();
         s.Ads.InitDelaySeconds = 0.1f;
@@ -99,6 +98,6 @@ public sealed class ServicesHost : IDisposable
     public void Dispose()
     {
         Test.Dispose();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 }

@@ -14,6 +14,8 @@ public sealed class DebugMenuController : Behaviour
 {
     public static DebugMenuController? Instance { get; private set; }
 
+    static DebugMenuController() => StaticState.Register(ResetStage.Game, typeof(DebugMenuController), static () => Instance = null);
+
     public event Action? OnOpened;
     public event Action? OnClosed;
     public event Action? OnUpdate;

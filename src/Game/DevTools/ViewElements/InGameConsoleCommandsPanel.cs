@@ -12,6 +12,8 @@ namespace Sinkhole.Game.DevTools.ViewElements;
 /// </summary>
 public sealed partial class InGameConsoleCommandsPanel : Behaviour
 {
+    static InGameConsoleCommandsPanel() => StaticState.Register(ResetStage.Game, typeof(InGameConsoleCommandsPanel), ResetStatics);
+
     /// <summary>One command: how it refreshes (0 none, 1 when the panel opens, 2 every frame), its group and label, the member.</summary>
     public readonly record struct CommandData(int UpdateMode, string Group, string Label, MemberInfo Binding);
 

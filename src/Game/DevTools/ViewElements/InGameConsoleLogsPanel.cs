@@ -13,6 +13,8 @@ namespace Sinkhole.Game.DevTools.ViewElements;
 /// </summary>
 public sealed class InGameConsoleLogsPanel : Behaviour
 {
+    static InGameConsoleLogsPanel() => StaticState.Register(ResetStage.Game, typeof(InGameConsoleLogsPanel), ResetStatics);
+
     public const float VIEW_BOUNDS_TOLERANCE = 64f;
 
     static InGameConsoleLogsPanel? _instance;

@@ -33,7 +33,7 @@ public sealed class AIPickTarget : SubComponent
         base.Init(user);
         _npc ??= user.GetComponent<Npc>();
         _npcProgression = _npc?.Progression;
-        _scanFrequency = DataManager.AICount;
+        _scanFrequency = DataManager.Current.AICount;
         _currentScanFrame = _npc?.Index ?? 0;
         _byDistance ??= CompareByDistance;
     }

@@ -24,6 +24,7 @@ public static class AIScanGrid
     static int s_builtFrame = int.MinValue;
     static Dictionary<int, Destroyable>? s_builtFrom;
     static int s_builtCount = -1;
+    static AIScanGrid() => StaticState.Register(ResetStage.Game, typeof(AIScanGrid), s_reset);
     static readonly Action s_reset = static () =>
     {
         Array.Clear(s_items);
@@ -94,7 +95,6 @@ public static class AIScanGrid
         var set = SpawnSystem.DestroyableSet;
         int frame = Time.FrameCount;
         if (ReferenceEquals(set, s_builtFrom) && set.Count == s_builtCount && frame - s_builtFrame < RebuildFrames && frame >= s_builtFrame) return;
-        MatchStatics.OnEngineReset(s_reset);
         s_builtFrom = set;
         s_builtCount = set.Count;
         s_builtFrame = frame;

@@ -61,7 +61,7 @@ public sealed class AITimeRelatedOperationsController
     void Add(TimerType type, float duration) => _customTimers[(int)type] = new CustomTimer(type, duration);
 
     /// <summary>The difficulty as a factor on the state timers, never below 0.001.</summary>
-    public static float GetDifficultyModifier() => MathF.Max(DataManager.AIDifficulty, 0.001f);
+    public static float GetDifficultyModifier() => MathF.Max(DataManager.Current.AIDifficulty, 0.001f);
 
     public CustomTimer this[TimerType type] => _customTimers[(int)type];
 

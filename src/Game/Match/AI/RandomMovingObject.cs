@@ -34,7 +34,7 @@ public sealed class RandomMovingObject : Behaviour
     public Transform? PoI { get => _poI; set => _poI = value; }
     public MovingObjectType Type => _movingObjectType;
 
-    protected override void Awake() => speed = Math.Clamp(DataManager.AIDifficulty * 8f, 6f, 15f);
+    protected override void Awake() => speed = Math.Clamp(DataManager.Current.AIDifficulty * 8f, 6f, 15f);
 
     public void SetCircularMovement(Transform pivot, bool isPlayer)
     {

@@ -1,3 +1,4 @@
+using Sinkhole.Engine;
 using Sinkhole.Sdk.Core;
 
 namespace Sinkhole.Game.Match;
@@ -5,6 +6,8 @@ namespace Sinkhole.Game.Match;
 /// <summary>The match's gameplay analytics events, one sender each; parameters go out in the order written.</summary>
 public static class CustomEventHandler
 {
+    static CustomEventHandler() => StaticState.Register(ResetStage.Game, typeof(CustomEventHandler), static () => s_levelOpen = false);
+
     public const string LevelStartEvent = "GD_LevelStart";
     public const string LevelEndEvent = "GD_LevelEnd";
     public const string KillEvent = "GD_Kill";

@@ -20,6 +20,8 @@ public sealed class BattleRoyaleCircleController : Behaviour, ISafeCircleProgres
 
     public static BattleRoyaleCircleController? Instance { get; private set; }
 
+    static BattleRoyaleCircleController() => StaticState.Register(ResetStage.Game, typeof(BattleRoyaleCircleController), s_reset);
+
     static readonly Action s_reset = static () => Instance = null;
 
     // Set by the scene.
@@ -83,7 +85,6 @@ public sealed class BattleRoyaleCircleController : Behaviour, ISafeCircleProgres
     protected override void Awake()
     {
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
         // The destroyables' respawns read how far the circle has closed.
         SafeCircleProgress.Current = this;
         _onStageStep ??= StageStep;

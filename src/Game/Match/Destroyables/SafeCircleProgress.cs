@@ -1,3 +1,5 @@
+using Sinkhole.Engine;
+
 namespace Sinkhole.Game.Match;
 
 /// <summary>How far the match's safe circle has closed, as the circle reports it.</summary>
@@ -11,17 +13,14 @@ public interface ISafeCircleProgress
 public static class SafeCircleProgress
 {
     static ISafeCircleProgress? s_current;
+    static SafeCircleProgress() => StaticState.Register(ResetStage.Game, typeof(SafeCircleProgress), s_reset);
     static readonly Action s_reset = static () => s_current = null;
 
     /// <summary>The circle sets itself here when it starts and clears it when it goes.</summary>
     public static ISafeCircleProgress? Current
     {
         get => s_current;
-        set
-        {
-            s_current = value;
-            MatchStatics.OnEngineReset(s_reset);
-        }
+        set => s_current = value;
     }
 
     /// <summary>0 while no circle runs.</summary>

@@ -16,6 +16,7 @@ public sealed class PooledTextSpawner : Behaviour
     public const float RiseHeight = 0.5f;
 
     public static PooledTextSpawner? Instance { get; private set; }
+    static PooledTextSpawner() => StaticState.Register(ResetStage.Game, typeof(PooledTextSpawner), s_reset);
     static readonly Action s_reset = static () => Instance = null;
 
     public Camera? _cam;
@@ -46,7 +47,6 @@ public sealed class PooledTextSpawner : Behaviour
             return;
         }
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
         _sequences = new Sequence[poolSize];
         _texts = new GameObject[poolSize];
         _starts = new Vector3[poolSize];

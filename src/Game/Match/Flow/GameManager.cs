@@ -16,6 +16,11 @@ public sealed class GameManager : Behaviour
 {
     public static GameManager? Instance { get; private set; }
 
+    /// <summary>This match's tuning values, fresh defaults for every match until its set-up reads the configuration.</summary>
+    public DataManager Tuning { get; } = new();
+
+    static GameManager() => StaticState.Register(ResetStage.Game, typeof(GameManager), s_reset);
+
     static readonly Action s_reset = static () => Instance = null;
 
     // Set by the scene.
@@ -69,7 +74,7 @@ public sealed class GameManager : Behaviour
     {
         var clock = Stopwatch.StartNew();
         Application.TargetFrameRate = 60;
-        DataManager.PrepareRcConfigData();
+        Tuning.PrepareRcConfigData();
         Step("PrepareRcConfigData");
         if (Instance.IsAlive() && Instance != this)
         {
@@ -78,7 +83,6 @@ public sealed class GameManager : Behaviour
             return;
         }
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
         if (SystemManager.Instance is null || !SystemManager.Instance.IsAlive()) return;
 
         _destroyableSetting ??= new DestroyableSetting();
@@ -257,7 +261,7 @@ public sealed class GameManager : Behaviour
     {
         if (_renewableObjects.Length == 0) return;
         var spawn = SpawnSystem.OnSpawn;
-        int count = DataManager.RenewableObjectCount;
+        int count = Tuning.RenewableObjectCount;
         for (int i = 0; i < count; i++)
         {
             var template = _renewableObjects.SelectRandom();
@@ -281,7 +285,7 @@ public sealed class GameManager : Behaviour
     {
         var points = level.SpawnLocationController?.NPCPositions ?? new List<SpawnData>();
         string text = _textAsset?.Text ?? "";
-        int count = DataManager.AICount;
+        int count = Tuning.AICount;
         int limit = Math.Min(points.Count, RandomNameGenerator.CountNames(text));
         if (count > limit)
         {

@@ -30,12 +30,13 @@ public sealed class PlayersManager : Behaviour
 
     static readonly Comparison<Player> s_byPointDescending = static (a, b) => b.Point.CompareTo(a.Point);
 
+    static PlayersManager() => StaticState.Register(ResetStage.Game, typeof(PlayersManager), s_reset);
+
     static readonly Action s_reset = static () => Instance = null;
 
     protected override void Awake()
     {
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
     }
 
     protected override void OnDestroy()

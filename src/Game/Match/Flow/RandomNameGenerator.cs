@@ -6,7 +6,7 @@ namespace Sinkhole.Game.Match;
 public static class RandomNameGenerator
 {
     /// <summary><see cref="DataManager.AICount"/> names from the text.</summary>
-    public static string[] ProcessData(string text) => ProcessData(text, DataManager.AICount);
+    public static string[] ProcessData(string text) => ProcessData(text, DataManager.Current.AICount);
 
     /// <summary>The first <paramref name="count"/> lines of the text, shuffled.</summary>
     public static string[] ProcessData(string text, int count)

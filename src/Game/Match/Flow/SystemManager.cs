@@ -16,16 +16,16 @@ public sealed class SystemManager : Behaviour
     static GameCamera.CameraController? s_cameraController;
 
     /// <summary>The match's ground grid; set by the grid itself when it initialises.</summary>
-    public static Ground.Grid? Grid { get => s_grid; internal set { s_grid = value; ForgetOnReset(); } }
+    public static Ground.Grid? Grid { get => s_grid; internal set => s_grid = value; }
     /// <summary>The player's steering; set by the input controller itself when it initialises.</summary>
-    public static InputController? InputController { get => s_inputController; internal set { s_inputController = value; ForgetOnReset(); } }
+    public static InputController? InputController { get => s_inputController; internal set => s_inputController = value; }
     /// <summary>The match's follow camera; set by the match set-up.</summary>
-    public static GameCamera.CameraController? CameraController { get => s_cameraController; internal set { s_cameraController = value; ForgetOnReset(); } }
-
-    static readonly Action s_reset = static () => { Instance = null; s_grid = null; s_inputController = null; s_cameraController = null; };
+    public static GameCamera.CameraController? CameraController { get => s_cameraController; internal set => s_cameraController = value; }
 
     // The scene-wide statics are forgotten with the engine, whoever set them first.
-    static void ForgetOnReset() => MatchStatics.OnEngineReset(s_reset);
+    static SystemManager() => StaticState.Register(ResetStage.Game, typeof(SystemManager), s_reset);
+
+    static readonly Action s_reset = static () => { Instance = null; s_grid = null; s_inputController = null; s_cameraController = null; };
 
     protected override void Awake()
     {
@@ -36,7 +36,6 @@ public sealed class SystemManager : Behaviour
             return;
         }
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
         GameObject.DontDestroyOnLoad(GameObject);
         _gameSceneLoader?.Load();
         InitSystem();

@@ -11,6 +11,13 @@ namespace Sinkhole.Game.Match.Ground;
 /// </summary>
 public sealed class GroundCollider
 {
+    // The old world's idle boxes are not the new engine's.
+    static GroundCollider() => StaticState.Register(ResetStage.Game, typeof(GroundCollider), static () =>
+    {
+        _pool = new();
+        s_parent = null;
+    });
+
     const float Depth = 100f;
     static Stack<GroundCollider> _pool = new();
     static Transform? s_parent;

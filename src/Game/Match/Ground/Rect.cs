@@ -1,3 +1,4 @@
+using Sinkhole.Engine;
 using System.Numerics;
 
 namespace Sinkhole.Game.Match.Ground;
@@ -11,7 +12,10 @@ public enum NextRectState { NoChange = 0, Active = 1, Inactive = 2, InactiveForC
 /// </summary>
 public sealed class Rect
 {
-    public static int MaxSubdivisionLevel = 11;
+    static Rect() => StaticState.Register(ResetStage.Game, typeof(Rect), static () => MaxSubdivisionLevel = DefaultMaxSubdivisionLevel);
+
+    const int DefaultMaxSubdivisionLevel = 11;
+    public static int MaxSubdivisionLevel = DefaultMaxSubdivisionLevel;
     static readonly Dictionary<int, Stack<Rect>> _pool = new();
     /// <summary>Cells kept ready at the deepest level; each level above keeps 0.62 times the one below (at most
     /// all the cells of its level). Several holes' rims in a whole match stay within these counts.</summary>

@@ -28,7 +28,7 @@ public sealed class InformationController : Behaviour
         var players = PlayersManager.Instance;
         int alive = (players?.HumanPlayer is { } human && human.IsAlive() && human.GameObject.ActiveSelf ? 1 : 0)
             + (players?.Npcs.Count ?? 0);
-        int total = DataManager.AICount + 1;
+        int total = DataManager.Current.AICount + 1;
         if (_playerCountText is not null)
         {
             Span<char> buf = stackalloc char[24];

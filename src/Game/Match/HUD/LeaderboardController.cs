@@ -62,6 +62,7 @@ public sealed class LeaderboardController : Behaviour
     public const int ShownRows = 4;
 
     public static LeaderboardController? Instance { get; private set; }
+    static LeaderboardController() => StaticState.Register(ResetStage.Game, typeof(LeaderboardController), s_reset);
     static readonly Action s_reset = static () => Instance = null;
 
     public LeaderboardRankingLineItem[] _leaderboardRankingLineItems = [];
@@ -79,7 +80,6 @@ public sealed class LeaderboardController : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
         // Many scores change in one frame: the rows are rebuilt once, at the end of it.
         _onUpdate ??= () => _dirty = true;
         OnLeaderboardUpdate += _onUpdate;

@@ -18,6 +18,7 @@ public sealed class PathSystem : Behaviour
     public List<PathCreator> _carPaths = new();
 
     static readonly Dictionary<PathCreator, List<PathFollower>> s_pathMapper = new();
+    static PathSystem() => StaticState.Register(ResetStage.Game, typeof(PathSystem), s_reset);
     static readonly Action s_reset = static () => s_pathMapper.Clear();
 
     /// <summary>Followers registered per path, in registration order.</summary>
@@ -28,7 +29,6 @@ public sealed class PathSystem : Behaviour
 
     protected override void Awake()
     {
-        MatchStatics.OnEngineReset(s_reset);
         // Units may have registered before the system was created; their lists are kept.
         foreach (var p in _humanPaths) s_pathMapper.TryAdd(p, new List<PathFollower>());
         foreach (var p in _carPaths) s_pathMapper.TryAdd(p, new List<PathFollower>());

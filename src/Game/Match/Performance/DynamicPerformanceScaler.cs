@@ -47,6 +47,7 @@ public sealed class DynamicPerformanceScaler : Behaviour
     DelayedCall? _timer;
 
     public static DynamicPerformanceScaler? Instance { get; private set; }
+    static DynamicPerformanceScaler() => StaticState.Register(ResetStage.Game, typeof(DynamicPerformanceScaler), s_reset);
     static readonly Action s_reset = static () => { Instance = null; Command.CommandStack.Clear(); };
 
     public bool IsInitialized => _initialized;
@@ -65,7 +66,6 @@ public sealed class DynamicPerformanceScaler : Behaviour
     protected override void Awake()
     {
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
     }
 
     protected override void Start()

@@ -32,7 +32,7 @@ public sealed class Bomb : Behaviour
     protected override void Awake()
     {
         _rb = GetComponent<Rigidbody>();
-        _maxBounce = DataManager.BombBounceCount;
+        _maxBounce = DataManager.Current.BombBounceCount;
     }
 
     /// <summary>Ready for a new throw.</summary>
@@ -42,7 +42,7 @@ public sealed class Bomb : Behaviour
         bombLevel = level;
         currentBounce = 0;
         _isExploded = false;
-        _maxBounce = DataManager.BombBounceCount;
+        _maxBounce = DataManager.Current.BombBounceCount;
     }
 
     public float Radius => _baseRadius * (1f + 0.2f * bombLevel);

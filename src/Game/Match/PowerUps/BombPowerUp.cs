@@ -13,6 +13,8 @@ namespace Sinkhole.Game.Match;
 /// </summary>
 public sealed class BombPowerUp : PowerUp
 {
+    static BombPowerUp() => StaticState.Register(ResetStage.Game, typeof(BombPowerUp), static () => PlayerTotalBombThrowCount = PlayerTotalBombHitCount = 0);
+
     public const int LinePoints = 21;
     public const float AimThreshold = 0.1f;
     public const float ThrowThreshold = 0.2f;
@@ -164,11 +166,11 @@ public sealed class BombPowerUp : PowerUp
         int l = playerLevel;
         float radius = hole.GetDist;
         var p = hole.Transform.Position;
-        var target = p + new Vector3(d.X, 0f, d.Y) * ((radius + Entry(_ranges, l)) * DataManager.BombThrowPower);
+        var target = p + new Vector3(d.X, 0f, d.Y) * ((radius + Entry(_ranges, l)) * DataManager.Current.BombThrowPower);
         if (_targetPoint is not null) _targetPoint.Position = target;
         float h = Entry(_heights, l);
         var s = new Vector3(p.X + _lastDirection.X * radius, h, p.Z + _lastDirection.Y * radius);
-        var c = (s + target) / 2f + new Vector3(0f, h * DataManager.BombThrowPower, 0f);
+        var c = (s + target) / 2f + new Vector3(0f, h * DataManager.Current.BombThrowPower, 0f);
         for (int i = 0; i < LinePoints; i++)
         {
             float t = i / (float)(LinePoints - 1), u = 1f - t;
@@ -182,7 +184,7 @@ public sealed class BombPowerUp : PowerUp
         if (_bombVisual is not null)
         {
             _bombVisual.Transform.Position = s;
-            _bombVisual.Transform.LocalScale = Vector3.One * (Entry(_bombScaleMultipliers, l) * DataManager.BombScaleMultiplier);
+            _bombVisual.Transform.LocalScale = Vector3.One * (Entry(_bombScaleMultipliers, l) * DataManager.Current.BombScaleMultiplier);
             if (!_bombVisual.ActiveSelf) _bombVisual.SetActive(true);
         }
         _lastDirection = d;
@@ -211,7 +213,7 @@ public sealed class BombPowerUp : PowerUp
         if (hole is null) return;
         var dir = Vec3.Normalized(new Vector3(direction.X, 0f, direction.Z));
         if (_targetPoint is not null)
-            _targetPoint.Position = hole.Transform.Position + dir * ((hole.GetDist + Entry(_ranges, playerLevel)) * DataManager.BombThrowPower);
+            _targetPoint.Position = hole.Transform.Position + dir * ((hole.GetDist + Entry(_ranges, playerLevel)) * DataManager.Current.BombThrowPower);
         Throw(1f);
         MatchFeedback.Skill(hole);
     }
@@ -227,7 +229,7 @@ public sealed class BombPowerUp : PowerUp
         if (_bombs is null) PreparePools();
         var go = _bombs!.Take(at, Quaternion.Identity, out bool created);
         if (go is null) return;
-        go.Transform.LocalScale = Vector3.One * (Entry(_bombScaleMultipliers, l) * DataManager.BombScaleMultiplier);
+        go.Transform.LocalScale = Vector3.One * (Entry(_bombScaleMultipliers, l) * DataManager.Current.BombScaleMultiplier);
         var d = go.GetComponent<Destroyable>();
         var bomb = go.GetComponent<Bomb>();
         // The template may start inactive: the bomb is shown before its set-up, so that its body is free to fly.
@@ -254,7 +256,7 @@ public sealed class BombPowerUp : PowerUp
         if (_bombRB is not null)
         {
             var dir = Vec3.Normalized(_targetPoint.Position - p);
-            float force = k * Entry(_bombPowerMultipliers, l) * DataManager.BombThrowPower;
+            float force = k * Entry(_bombPowerMultipliers, l) * DataManager.Current.BombThrowPower;
             _bombRB.AddForce(new Vector3(dir.X, dir.Y + 0.5f, dir.Z) * force);
         }
         if (bomb is not null) Thrown?.Invoke(hole, bomb);

@@ -13,6 +13,8 @@ public readonly record struct MagnetableData(Destroyable Destroyable, RigidbodyA
 /// </summary>
 public sealed class Magnet : SubComponent
 {
+    static Magnet() => StaticState.Register(ResetStage.Game, typeof(Magnet), static () => MagnetUsedCount = 0);
+
     public float _maxPositionalMagnitude = 14f;
     public float _maxRotationalMagnitude = 6f;
     public float _multiplier = 1f;

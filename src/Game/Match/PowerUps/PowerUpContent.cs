@@ -142,7 +142,6 @@ public static class PowerUpContent
         if (isVirtual)
         {
             // The computer holes share their bombs and blasts.
-            MatchStatics.OnEngineReset(s_forgetPools);
             bomb._sharedBombs = s_computerBombs ??= new TemplatePool(SharedBomb, ComputerBombLimit);
             bomb._sharedExplosions = s_computerExplosions ??= new TemplatePool(SharedExplosion, ComputerBombLimit);
         }
@@ -152,6 +151,7 @@ public static class PowerUpContent
     public const int ComputerBombLimit = 16;
     static TemplatePool? s_computerBombs, s_computerExplosions;
     // A new engine (a new host in the same process) starts with empty pools: the old world's objects are not its own.
+    static PowerUpContent() => StaticState.Register(ResetStage.Game, typeof(PowerUpContent), s_forgetPools);
     static readonly Action s_forgetPools = static () => s_computerBombs = s_computerExplosions = null;
 
     static Template SharedBomb => s_bomb ??= BombTemplate(thrown: true);

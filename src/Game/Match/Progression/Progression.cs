@@ -52,16 +52,16 @@ public sealed class Progression : SubComponent
     public override void Init(GameObject user)
     {
         base.Init(user);
-        MatchStatics.OnEngineReset(s_forgetReports);
-        _requiredExpList = Checked(DataManager.RequiredXPByLevelList, DefaultRequired, "RequiredXPByLevel");
-        _speedByLevel = Checked(DataManager.SpeedByLevelList, DefaultSpeed, "SpeedByLevel");
-        _scaleByLevel = Checked(DataManager.ScaleByLevelList, DefaultScale, "ScaleByLevel");
+        _requiredExpList = Checked(DataManager.Current.RequiredXPByLevelList, DefaultRequired, "RequiredXPByLevel");
+        _speedByLevel = Checked(DataManager.Current.SpeedByLevelList, DefaultSpeed, "SpeedByLevel");
+        _scaleByLevel = Checked(DataManager.Current.ScaleByLevelList, DefaultScale, "ScaleByLevel");
         _player = user.GetComponent<Player>();
         SetLevel(1);
     }
 
     // One log line per faulty list; forgotten when the engine is reset, so one host's report does not hide the next one's.
     static readonly Dictionary<string, float[]?> s_reported = new();
+    static Progression() => StaticState.Register(ResetStage.Game, typeof(Progression), s_forgetReports);
     static readonly Action s_forgetReports = static () => s_reported.Clear();
 
     float[] Checked(float[]? list, float[] fallback, string name)
@@ -180,7 +180,7 @@ public sealed class Progression : SubComponent
     /// <summary>A bomb hit: loses a share of the level's requirement; a loss beyond the progress carries down.</summary>
     public void ApplyDecrease()
     {
-        float loss = _required * DataManager.BombDamagePercentage / 100f;
+        float loss = _required * DataManager.Current.BombDamagePercentage / 100f;
         _negativeLeftoverProgress = Math.Clamp(loss - _currentProgress, 0f, 1000f);
         SubtractProgress(-loss);
     }

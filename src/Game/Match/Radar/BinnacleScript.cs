@@ -25,6 +25,8 @@ public sealed class BinnacleScript : Behaviour
     public static Image? fallbackMarkerImage;
     public static readonly List<RadarObject> radarMarkers = new();
 
+    static BinnacleScript() => StaticState.Register(ResetStage.Game, typeof(BinnacleScript), s_reset);
+
     static readonly Action s_reset = static () =>
     {
         Instance = null;
@@ -62,7 +64,6 @@ public sealed class BinnacleScript : Behaviour
 
     public void Init(Vector2 xBorders, Vector2 yBorders, int city)
     {
-        MatchStatics.OnEngineReset(s_reset);
         if (_shrinkingArea is not null)
         {
             _shrinkAreaStartSize = _shrinkingArea.SizeDelta.X;
@@ -144,7 +145,6 @@ public sealed class BinnacleScript : Behaviour
     /// <summary>Adds a marker for <paramref name="owner"/>: a copy of <paramref name="image"/>, or of the fallback.</summary>
     public static void RegisterRadarObject(GameObject owner, Image? image)
     {
-        MatchStatics.OnEngineReset(s_reset);
         var source = image ?? fallbackMarkerImage;
         if (source is null)
         {

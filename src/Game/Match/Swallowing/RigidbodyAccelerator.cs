@@ -180,7 +180,7 @@ public sealed class RigidbodyAccelerator : SubComponent, IUpdateable, IFixedUpda
         rb.AddForce(-Vec3.Up * (_gravityMultiplier * _heightMultiplier), ForceMode.Acceleration);
 
         if (_destroyable is { Type: DestroyableType.Building } && (rb.Constraints & RigidbodyConstraints.FreezeRotation) != 0
-            && rb.Velocity.Length() >= DataManager.Gravity / 20f)
+            && rb.Velocity.Length() >= DataManager.Current.Gravity / 20f)
             rb.Constraints = RigidbodyConstraints.None;
 
         var target = _target;
@@ -228,7 +228,7 @@ public sealed class RigidbodyAccelerator : SubComponent, IUpdateable, IFixedUpda
             float len = d.Length();
             direction = len <= 1e-5f ? Vector3.Zero : d / len;
         }
-        rb.AddForceAtPosition(direction * (_heightMultiplier * _multiplier * DataManager.AcceleratorForce * Time.FixedDeltaTime), _forcePoint);
+        rb.AddForceAtPosition(direction * (_heightMultiplier * _multiplier * DataManager.Current.AcceleratorForce * Time.FixedDeltaTime), _forcePoint);
     }
 
     void IUpdateable.GUpdate()

@@ -5,6 +5,8 @@ namespace Sinkhole.Game.Match.TimerScripts;
 /// <summary>The match countdown.</summary>
 public sealed class Timer : Behaviour
 {
+    static Timer() => StaticState.Register(ResetStage.Game, typeof(Timer), static () => ElapsedTime = 0f);
+
     public float _requiredTime = 180f;
     float _remainingTime;
     bool _isFirstRun;

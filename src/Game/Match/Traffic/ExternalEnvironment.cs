@@ -14,12 +14,13 @@ public sealed class ExternalEnvironmentDestroyableFactory : Behaviour
     public Level? _level;
     public Template[] _destroyablesToSpawn = [];
 
+    static ExternalEnvironmentDestroyableFactory() => StaticState.Register(ResetStage.Game, typeof(ExternalEnvironmentDestroyableFactory), s_reset);
+
     static readonly Action s_reset = static () => Instance = null;
 
     protected override void OnEnable()
     {
         Instance = this;
-        MatchStatics.OnEngineReset(s_reset);
     }
 
     protected override void OnDisable()

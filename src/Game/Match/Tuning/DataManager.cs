@@ -4,10 +4,14 @@ using Sinkhole.Game.Shell;
 
 namespace Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts;
 
-/// <summary>The match's tuning values: built-in defaults, replaced from the configuration values at each match start.</summary>
-public static class DataManager
+/// <summary>
+/// The match's tuning values: built-in defaults, replaced from the configuration values when the match starts. Each
+/// match's <see cref="GameManager"/> holds its own (<see cref="GameManager.Tuning"/>), so a new match starts from the
+/// defaults; <see cref="Current"/> is the one the match's parts read.
+/// </summary>
+public sealed class DataManager
 {
-    /// <summary>Tuning values the slider debug menu can change.</summary>
+    /// <summary>Tuning values the slider debug menu can change; the member names are its preference keys (keep them).</summary>
     public enum Keys
     {
         Gravity = 0,
@@ -16,25 +20,33 @@ public static class DataManager
         AIDifficulty = 3,
     }
 
-    public static float AcceleratorForce = 400f;
-    public static float Gravity = 200f;
-    public static int AICount = 12;
-    public static float AIDifficulty = 1f;
-    public static string ScaleByLevel = GameConfigValuesData.DefaultScaleByLevel;
-    public static string SpeedByLevel = GameConfigValuesData.DefaultSpeedByLevel;
-    public static string RequiredXPByLevel = GameConfigValuesData.DefaultRequiredXPByLevel;
-    public static float BombThrowPower = 1f;
-    public static float BombScaleMultiplier = 1f;
-    public static float BombDamagePercentage = 50f;
-    public static int BombBounceCount = 3;
-    public static int RenewableObjectCount = 1000;
+    public float AcceleratorForce = 400f;
+    public float Gravity = 200f;
+    public int AICount = 12;
+    public float AIDifficulty = 1f;
+    public string ScaleByLevel = GameConfigValuesData.DefaultScaleByLevel;
+    public string SpeedByLevel = GameConfigValuesData.DefaultSpeedByLevel;
+    public string RequiredXPByLevel = GameConfigValuesData.DefaultRequiredXPByLevel;
+    public float BombThrowPower = 1f;
+    public float BombScaleMultiplier = 1f;
+    public float BombDamagePercentage = 50f;
+    public int BombBounceCount = 3;
+    public int RenewableObjectCount = 1000;
 
-    public static float[]? ScaleByLevelList;
-    public static float[]? SpeedByLevelList;
-    public static float[]? RequiredXPByLevelList;
+    public float[]? ScaleByLevelList;
+    public float[]? SpeedByLevelList;
+    public float[]? RequiredXPByLevelList;
+
+    static DataManager s_outsideMatch = new();
+
+    static DataManager() => StaticState.Register(ResetStage.Game, typeof(DataManager), static () => s_outsideMatch = new());
+
+    /// <summary>The running match's tuning values; without a match (parts built on their own), a default set that the
+    /// engine reset replaces.</summary>
+    public static DataManager Current => GameManager.Instance?.Tuning ?? s_outsideMatch;
 
     /// <summary>Reads every keyed value from the configuration values and parses the three per-level lists.</summary>
-    public static void PrepareRcConfigData()
+    public void PrepareRcConfigData()
     {
         var data = ConfigManager.GameConfigValuesData;
         if (data is null)

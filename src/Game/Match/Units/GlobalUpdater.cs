@@ -20,6 +20,12 @@ public interface IFixedUpdateable
 /// </summary>
 public sealed class GlobalUpdater : Behaviour
 {
+    static GlobalUpdater() => StaticState.Register(ResetStage.Game, typeof(GlobalUpdater), static () =>
+    {
+        Updateables = null;
+        FUpdateables = null;
+    });
+
     public static List<IUpdateable>? Updateables { get; private set; }
     public static List<IFixedUpdateable>? FUpdateables { get; private set; }
 

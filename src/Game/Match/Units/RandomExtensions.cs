@@ -7,6 +7,9 @@ public static class RandomExtensions
 {
     static Random? s_rng;
 
+    // A new engine seeds the generator again from its own seed at first use.
+    static RandomExtensions() => StaticState.Register(ResetStage.Game, typeof(RandomExtensions), static () => s_rng = null);
+
     /// <summary>The generator used by <see cref="Shuffle{T}"/>; seeded from the engine seed at first use.</summary>
     public static Random rng => s_rng ??= new Random(Rng.Seed);
 

@@ -8,6 +8,12 @@ namespace Sinkhole.Game.Match;
 /// </summary>
 public sealed class SpawnSystem
 {
+    static SpawnSystem() => StaticState.Register(ResetStage.Game, typeof(SpawnSystem), static () =>
+    {
+        InitSystem();
+        SpawnedLevel = null;
+    });
+
     static Action<GameObject>? s_onSpawn;
     static Action<GameObject>? s_onDestroy;
 

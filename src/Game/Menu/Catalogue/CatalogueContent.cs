@@ -122,7 +122,7 @@ public static class CatalogueContent
     /// <summary>The data assets of this run: made once, refreshed in place, seen by every later menu entry.</summary>
     public static CatalogueAssets Shared => s_shared ??= Create();
 
-    internal static void ResetShared() => s_shared = null;
+    static CatalogueContent() => StaticState.Register(ResetStage.Game, typeof(CatalogueContent), static () => s_shared = null);
 
     /// <summary>A fresh set of the nine data assets, filled with the shipped content.</summary>
     public static CatalogueAssets Create()

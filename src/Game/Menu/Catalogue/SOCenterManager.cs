@@ -14,6 +14,8 @@ namespace Sinkhole.Game.Menu;
 /// </summary>
 public sealed class SOCenterManager : Behaviour
 {
+    static SOCenterManager() => StaticState.Register(ResetStage.Game, typeof(SOCenterManager), ResetStatics);
+
     public const string SkinsSheet = "SKIN CONTENT";
     public const string SkillsSheet = "SKILL CONTENT";
     public const string PowerUpsSheet = "PowerUp Reward CONTENT";
@@ -47,7 +49,7 @@ public sealed class SOCenterManager : Behaviour
     public RewardPathsFormulaData RewardPathsFormulaDataSO => Assets.RewardPathsFormulaDataSO;
     public StaticTutorialDataSO StaticTutorialDataSO => Assets.StaticTutorialDataSO;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     public static string BadRowLine(string sheet) =>
         "JSON data that you entered within *" + sheet + "* data sheet is problematic! Please make sure the data you " +

@@ -204,9 +204,11 @@ public sealed class CityInteractionButton : Behaviour
 /// <summary>Holds the selected city's monument on the menu stage.</summary>
 public sealed class MonumentHandler : Behaviour
 {
+    static MonumentHandler() => StaticState.Register(ResetStage.Game, typeof(MonumentHandler), ResetStatics);
+
     public static MonumentHandler? Instance { get; private set; }
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     protected override void Awake() => Instance = this;
 

@@ -8,6 +8,8 @@ namespace Sinkhole.Game.Menu;
 /// <summary>The menu's shared touch feel: the tap pulse and rate-limited haptics.</summary>
 public static class MenuFeel
 {
+    static MenuFeel() => StaticState.Register(ResetStage.Game, typeof(MenuFeel), ResetStatics);
+
     const float HapticInterval = 0.01f;
     static float s_nextHaptic;
 
@@ -25,5 +27,5 @@ public static class MenuFeel
         HapticController.PlayPreset(preset);
     }
 
-    internal static void ResetStatics() => s_nextHaptic = 0f;
+    static void ResetStatics() => s_nextHaptic = 0f;
 }

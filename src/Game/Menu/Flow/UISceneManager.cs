@@ -7,6 +7,8 @@ namespace Sinkhole.Game.Menu;
 /// <summary>The menu scene's start: waits for the catalogue, then brings the camera, the tabs and the stage up.</summary>
 public sealed class UISceneManager : Behaviour
 {
+    static UISceneManager() => StaticState.Register(ResetStage.Game, typeof(UISceneManager), ResetStatics);
+
     public const int MenuFrameRate = 30;
     public const float SceneReadyDelay = 0.3f;
 
@@ -22,7 +24,7 @@ public sealed class UISceneManager : Behaviour
     public MainMenu_CharacterHandler? MenuCharHandler => _characterHandler;
     public TransitionController? TransitionController => _TransitionController;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     protected override void Awake()
     {

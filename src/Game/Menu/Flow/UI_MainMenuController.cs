@@ -13,6 +13,8 @@ namespace Sinkhole.Game.Menu;
 /// </summary>
 public sealed class UI_MainMenuController : Behaviour
 {
+    static UI_MainMenuController() => StaticState.Register(ResetStage.Game, typeof(UI_MainMenuController), ResetStatics);
+
     public const string IsLockedSuffix = "_IsLocked";
     public const string NotificationSuffix = "_Notification";
 
@@ -41,7 +43,7 @@ public sealed class UI_MainMenuController : Behaviour
     public int GameSceneIndex => _gameSceneIndex;
     public TabScreen? CurrentOpenTab => _currentOpenTab;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     public static string LockedKey(TabType t) => t + IsLockedSuffix;
     public static string NotificationKey(TabType t) => t + NotificationSuffix;

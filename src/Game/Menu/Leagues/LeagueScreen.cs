@@ -282,6 +282,8 @@ public sealed class Looping2DBackground : Behaviour
 /// <summary>The league tab: one row per league, wins counted in the preference store, the current league saved as Rank.</summary>
 public sealed class RankTabController : UI_PlainScreen
 {
+    static RankTabController() => StaticState.Register(ResetStage.Game, typeof(RankTabController), ResetStatics);
+
     public const string WinCountKey = "WinCount";
     public const string LastSeenWinCountKey = "LastSeenWinCount";
 
@@ -299,7 +301,7 @@ public sealed class RankTabController : UI_PlainScreen
     public RankDataList RankDataList => _rankDataList;
     public int WinCount => _winCount;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     protected override void OnDestroy()
     {

@@ -221,6 +221,8 @@ public sealed class ScrollTeleportButton : Behaviour
 /// <summary>The trophy road tab: checkpoints in a horizontal road, claimed in order.</summary>
 public sealed class UI_TrophyRoadManager : UI_PlainScreen
 {
+    static UI_TrophyRoadManager() => StaticState.Register(ResetStage.Game, typeof(UI_TrophyRoadManager), ResetStatics);
+
     public static UI_TrophyRoadManager? Instance { get; private set; }
 
     public TrophyRoadProgressMenuController? _trophyRoadProgressMenuController;
@@ -237,7 +239,7 @@ public sealed class UI_TrophyRoadManager : UI_PlainScreen
     public IReadOnlyList<TrophyRoadCheckpointBehaviour> Checkpoints => _checkpointBehaviours;
     public bool IsInputBlocked => _canvasGroup != null && !_canvasGroup.BlocksRaycasts;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     protected override void OnDestroy()
     {

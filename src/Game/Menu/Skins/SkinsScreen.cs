@@ -59,6 +59,8 @@ public sealed class SkinNameField
 /// <summary>The skins tab: one tab per skin group, owned and on-sale areas, rarity filters, the claim button.</summary>
 public sealed class UI_SkinsScreenController : UI_PlainScreen
 {
+    static UI_SkinsScreenController() => StaticState.Register(ResetStage.Game, typeof(UI_SkinsScreenController), ResetStatics);
+
     public static UI_SkinsScreenController? Instance { get; private set; }
 
     public List<TabInfo> _shopTabs = new();
@@ -74,7 +76,7 @@ public sealed class UI_SkinsScreenController : UI_PlainScreen
     public SkinNameField? SkinNameFieldRef => _skinNameField;
     public UI_SkinsScreenTab? ActiveTabContent => _activeTabContent;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     protected override void OnDestroy()
     {

@@ -6,10 +6,12 @@ namespace Sinkhole.Game.Menu;
 /// <summary>Receives the UI system's pointer callbacks for its object and raises them as events.</summary>
 public class InputEventHandler : Behaviour, IPointerDownHandler, IPointerUpHandler, IDragHandler
 {
+    static InputEventHandler() => StaticState.Register(ResetStage.Game, typeof(InputEventHandler), ResetStatics);
+
     public event Action<PointerEventData>? PointerDowned, PointerDragged, PointerUpped;
     public static event Action<PointerEventData>? PointerDownStatic, PointerUpStatic;
 
-    internal static void ResetStatics()
+    static void ResetStatics()
     {
         PointerDownStatic = null;
         PointerUpStatic = null;

@@ -26,6 +26,8 @@ public sealed class CameraInfo
 /// <summary>The menu camera: follows the stage's character and moves to each tab's own view.</summary>
 public sealed class CameraFollower : Behaviour
 {
+    static CameraFollower() => StaticState.Register(ResetStage.Game, typeof(CameraFollower), ResetStatics);
+
     public static CameraFollower? Instance { get; private set; }
 
     public Camera? Camera;
@@ -43,7 +45,7 @@ public sealed class CameraFollower : Behaviour
     public bool ReadyToFollow { get => _readyToFollow; set => _readyToFollow = value; }
     public CameraInfo? CurrentCamInfo => _currentCamInfo;
 
-    internal static void ResetStatics() => Instance = null;
+    static void ResetStatics() => Instance = null;
 
     public void Initialize(Transform targetToFollow, TabType startType)
     {

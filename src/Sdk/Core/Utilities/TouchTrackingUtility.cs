@@ -6,6 +6,8 @@ namespace Sinkhole.Sdk.Core;
 [ExecutionOrder(int.MinValue)]
 public sealed class TouchTrackingUtility : Behaviour
 {
+    static TouchTrackingUtility() => StaticState.Register(ResetStage.SdkCore, typeof(TouchTrackingUtility), Reset);
+
     /// <summary>The newest touch began this frame; carries the touch count.</summary>
     public static event Action<int>? TouchDownTracked;
     /// <summary>The newest touch ended this frame; carries the touch count.</summary>

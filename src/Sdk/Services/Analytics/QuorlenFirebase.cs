@@ -31,7 +31,7 @@ public static class QuorlenFirebase
     static readonly Action<object> s_queueEvent = QueueEvent;
     static readonly Action<object> s_sendEvent = OnAnalyticEventReceivedForSending;
 
-    static QuorlenFirebase() => ResettingForTests += ResetStatics;
+    static QuorlenFirebase() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenFirebase), ResetStatics);
 
     static void ResetStatics()
     {

@@ -23,7 +23,7 @@ public static class QuorlenAdjust
     /// <summary>The scene object that carries the attribution layer.</summary>
     public sealed class Host : Behaviour;
 
-    static QuorlenAdjust() => ResettingForTests += () => _adjustUCSID = "";
+    static QuorlenAdjust() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenAdjust), () => _adjustUCSID = "");
 
     [StartupHook(StartupPhase.BeforeSceneLoad)]
     public static void Initialize() => AddListener(QuorlenEvent.Kestro.ON_UPDATE, s_pollStatus);

@@ -11,7 +11,7 @@ public static class QuorlenRoasGoalTracking
 {
     static Queue<(float threshold, string token)> _remainingGoals = new();
 
-    static QuorlenRoasGoalTracking() => ResettingForTests += () => _remainingGoals = new();
+    static QuorlenRoasGoalTracking() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenRoasGoalTracking), () => _remainingGoals = new());
 
     internal static int RemainingGoals => _remainingGoals.Count;
 

@@ -33,7 +33,7 @@ public static class InGameAnalyticsProvider
     /// </summary>
     public static Func<int, bool, string?>? TouchedElementResolver { get; set; }
 
-    static InGameAnalyticsProvider() => ResettingForTests += ResetStatics;
+    static InGameAnalyticsProvider() => StaticState.Register(ResetStage.SdkServices, typeof(InGameAnalyticsProvider), ResetStatics);
 
     static void ResetStatics()
     {

@@ -28,7 +28,7 @@ public static partial class QuorlenLevelTracking
     /// <summary>The wall clock (UTC); replaceable for tests.</summary>
     internal static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
-    static QuorlenLevelTracking() => ResettingForTests += ResetStatics;
+    static QuorlenLevelTracking() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenLevelTracking), ResetStatics);
 
     static void ResetStatics()
     {

@@ -51,7 +51,7 @@ public sealed partial class QuorlenIronSource : Behaviour
     static bool _isInterstitialEnabled = true;
     static bool _isBannerEnabled = true;
 
-    static QuorlenIronSource() => ResettingForTests += ResetStatics;
+    static QuorlenIronSource() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenIronSource), ResetStatics);
 
     /// <summary>The live wrapper once created.</summary>
     public static QuorlenIronSource? Instance { get; private set; }

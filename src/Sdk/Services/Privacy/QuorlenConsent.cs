@@ -18,7 +18,7 @@ public static class QuorlenConsent
     static bool _isPopupOpen;
     static readonly object _mutex = new();
 
-    static QuorlenConsent() => ResettingForTests += () => { lock (_mutex) _isPopupOpen = false; };
+    static QuorlenConsent() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenConsent), () => { lock (_mutex) _isPopupOpen = false; });
 
     internal static bool IsPopupOpen { get { lock (_mutex) return _isPopupOpen; } }
 

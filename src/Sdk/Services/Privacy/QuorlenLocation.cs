@@ -13,7 +13,7 @@ public static class QuorlenLocation
     static string _country = NotSet;
     static int _generation;
 
-    static QuorlenLocation() => ResettingForTests += () => { _country = NotSet; _generation++; };
+    static QuorlenLocation() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenLocation), () => { _country = NotSet; _generation++; });
 
     internal static string Country => _country;
 

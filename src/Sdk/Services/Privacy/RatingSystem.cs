@@ -15,7 +15,7 @@ public static class RatingSystem
     /// <summary>The scene object that dispatches the review flow's answers.</summary>
     public sealed class Host : Behaviour;
 
-    static RatingSystem() => ResettingForTests += () => _reviewManager = null;
+    static RatingSystem() => StaticState.Register(ResetStage.SdkServices, typeof(RatingSystem), () => _reviewManager = null);
 
     [StartupHook(StartupPhase.BeforeSceneLoad)]
     public static void RatingSystemInit()

@@ -14,12 +14,12 @@ public static class QuorlenQualityTracking
     /// <summary>The wall clock (UTC); replaceable for tests.</summary>
     internal static Func<DateTime> Clock { get; set; } = () => DateTime.UtcNow;
 
-    static QuorlenQualityTracking() => ResettingForTests += () =>
+    static QuorlenQualityTracking() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenQualityTracking), () =>
     {
         TouchTrackingUtility.TouchDownTracked -= s_onFirstTouch;
         _firstTouchSubscribed = false;
         Clock = () => DateTime.UtcNow;
-    };
+    });
 
     [StartupHook(StartupPhase.SubsystemRegistration)]
     public static void OnSubSystemRegistration() => Stamp(QK.SUBSYSTEM_REGISTRATION_DATE_TIME);

@@ -45,7 +45,7 @@ public static class QuorlenAppTracking
         ("WithGameProgress", AddTrackingSubset),
     ];
 
-    static QuorlenAppTracking() => ResettingForTests += ResetStatics;
+    static QuorlenAppTracking() => StaticState.Register(ResetStage.SdkServices, typeof(QuorlenAppTracking), ResetStatics);
 
     static void ResetStatics()
     {

@@ -32,7 +32,7 @@ public sealed class AITests : SwallowFixture
     [InlineData(0f, 0.005f, 0.004f, 0.004f, 10000f)]
     public void State_timers_scale_with_the_difficulty(float difficulty, float targeted, float chase, float runaway, float prevent)
     {
-        DataManager.AIDifficulty = difficulty;
+        DataManager.Current.AIDifficulty = difficulty;
         var timers = new AITimeRelatedOperationsController(null, new AISettings());
         Assert.Equal(targeted, timers[TimerType.MaxTargeted].duration, 4);
         Assert.Equal(chase, timers[TimerType.Chase].duration, 4);
@@ -80,7 +80,7 @@ public sealed class AITests : SwallowFixture
     [InlineData(2f, 15f)]
     public void The_carrot_moves_at_eight_times_the_difficulty_within_6_and_15(float difficulty, float speed)
     {
-        DataManager.AIDifficulty = difficulty;
+        DataManager.Current.AIDifficulty = difficulty;
         var carrot = Make("AITarget").AddComponent<RandomMovingObject>();
         Assert.Equal(speed, carrot.speed);
         carrot.SetRandomMovement(new Vector3(100f, 5f, 0f));
@@ -92,7 +92,7 @@ public sealed class AITests : SwallowFixture
     [Fact]
     public void Scans_are_staggered_by_the_hole_index_and_come_every_frequency_plus_one_frames()
     {
-        DataManager.AICount = 12;
+        DataManager.Current.AICount = 12;
         var a = Computer(new Vector3(-20f, 0f, 0f), 0, "a").AIPickTarget!;
         var b = Computer(new Vector3(20f, 0f, 0f), 5, "b").AIPickTarget!;
         List<int> Scans(AIPickTarget p)
@@ -109,7 +109,7 @@ public sealed class AITests : SwallowFixture
     public void A_small_hole_runs_from_a_bigger_one_to_a_point_inside_the_level_and_the_big_one_attacks()
     {
         WithPlayersManager();
-        DataManager.AICount = 12;
+        DataManager.Current.AICount = 12;
         var small = Computer(new Vector3(36f, 0f, 36f), 0, "small");
         var big = Computer(new Vector3(30f, 0f, 30f), 1, "big");
         big.Progression!.SetLevel(4);
@@ -147,7 +147,7 @@ public sealed class AITests : SwallowFixture
     public void The_bomb_goes_to_the_nearest_other_hole_not_to_the_second_entry_of_the_scan()
     {
         WithPlayersManager();
-        DataManager.AICount = 12;
+        DataManager.Current.AICount = 12;
         var thrower = Computer(new Vector3(0f, 0f, 0f), 0, "thrower");
         Computer(new Vector3(0f, 0f, 25f), 1, "far");
         var near = Computer(new Vector3(6f, 0f, 0f), 2, "near");
@@ -178,7 +178,7 @@ public sealed class AITests : SwallowFixture
     public void A_scan_among_many_objects_still_finds_the_holes_and_offers_the_nearest_objects()
     {
         WithPlayersManager();
-        DataManager.AICount = 12;
+        DataManager.Current.AICount = 12;
         // Eighty objects made before the holes, as a city's are: more than a scan keeps.
         for (int i = 0; i < 80; i++)
             Object(DestroyableType.Prop, new Vector3(-20f + (i % 10) * 4f, 0f, -16f + (i / 10) * 4f), new Vector3(0.3f, 0.3f, 0.3f));

@@ -36,7 +36,6 @@ public sealed class MatchEndAnalyticsTests : MatchTestBase
     {
         QuorlenSDK.RemoveListener(QuorlenEvent.InternalAnalytics.EVENT_OCCURED, _onEvent);
         QuorlenSDK.RemoveListener(QuorlenEvent.LevelTracking.END_TRACKING, _onLevelEnd);
-        QuorlenSDK.ResetForTests();
         MatchScene.CityOverride = null;
         base.Dispose();
     }

@@ -50,7 +50,7 @@ public sealed class CameraWindowTests
         return shot;
     }
 
-    static int DataManagerAiCount() => Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DataManager.AICount;
+    static int DataManagerAiCount() => Sinkhole.Game.Match.UseReadyComponents.UI_DebugMenu.Scripts.DataManager.Current.AICount;
 
     sealed class Script : Behaviour
     {

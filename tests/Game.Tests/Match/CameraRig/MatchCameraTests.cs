@@ -48,7 +48,7 @@ public sealed class MatchCameraTests : MatchTestBase
         var radar = BinnacleScript.Instance!;
         Assert.True(radar.isInitialized);
         var npcs = PlayersManager.Instance!.Npcs;
-        Assert.Equal(DataManager.AICount, BinnacleScript.radarMarkers.Count);
+        Assert.Equal(DataManager.Current.AICount, BinnacleScript.radarMarkers.Count);
         foreach (var npc in npcs)
         {
             var marker = Assert.Single(BinnacleScript.radarMarkers, m => m.owner == npc.GameObject);
@@ -57,6 +57,6 @@ public sealed class MatchCameraTests : MatchTestBase
         }
         npcs[0].DeActivate(Player.DeathType.Swallowed, GameManager.Instance!.PlayerHole);
         Host.Step(1);
-        Assert.Equal(DataManager.AICount - 1, BinnacleScript.radarMarkers.Count);
+        Assert.Equal(DataManager.Current.AICount - 1, BinnacleScript.radarMarkers.Count);
     }
 }

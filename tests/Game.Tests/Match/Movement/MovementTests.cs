@@ -37,9 +37,9 @@ public sealed class MovementTests : MatchTestBase
 
     public MovementTests()
     {
-        DataManager.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
-        DataManager.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
-        DataManager.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
+        DataManager.Current.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
+        DataManager.Current.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
+        DataManager.Current.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
         Make("GlobalUpdater").AddComponent<GlobalUpdater>();
         _controller = MatchInput.Build(Make("JoystickHolder"));
         _controller.Init();
@@ -232,9 +232,9 @@ public sealed class SteeringGuardTests : MatchTestBase
 {
     public SteeringGuardTests()
     {
-        DataManager.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
-        DataManager.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
-        DataManager.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
+        DataManager.Current.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
+        DataManager.Current.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
+        DataManager.Current.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
         Make("GlobalUpdater").AddComponent<GlobalUpdater>();
         MatchInput.Build(Make("JoystickHolder")).Init();
     }

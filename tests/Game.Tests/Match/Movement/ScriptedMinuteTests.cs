@@ -17,13 +17,8 @@ public sealed class ScriptedMinuteTests(ITestOutputHelper output)
     {
         using var host = TestHost.Create(seed: seed);
         using var logs = new LogCapture();
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
-        DataCenterManager.Init();
-        SpawnSystem.InitSystem();
-        GlobalUpdater.Init();
-        RandomExtensions.Reseed(7);
+        MatchTestBase.Prepare();
         try
         {
             SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
@@ -51,8 +46,6 @@ public sealed class ScriptedMinuteTests(ITestOutputHelper output)
         finally
         {
             MatchScene.CityOverride = null;
-            SaveFile.Reset();
-            ConfigManager.ResetState();
         }
     }
 

@@ -108,8 +108,8 @@ public sealed class ProgressionTests : SwallowFixture
     [Fact]
     public void Lists_shorter_than_the_maximum_level_use_their_last_entry_and_log_once()
     {
-        DataManager.ScaleByLevelList = [1.5f, 2.5f, 4.5f];
-        DataManager.RequiredXPByLevelList = [12f, 30f];
+        DataManager.Current.ScaleByLevelList = [1.5f, 2.5f, 4.5f];
+        DataManager.Current.RequiredXPByLevelList = [12f, 30f];
         var a = Hole(Vector3.Zero, name: "a");
         var b = Hole(new Vector3(20, 0, 0), name: "b");
         var p = ProgressionOf(a);
@@ -129,7 +129,7 @@ public sealed class ProgressionTests : SwallowFixture
     [Fact]
     public void An_empty_list_from_a_missing_key_falls_back_to_the_built_in_list_with_one_error()
     {
-        DataManager.RequiredXPByLevelList = [];
+        DataManager.Current.RequiredXPByLevelList = [];
         var p = ProgressionOf(Hole(Vector3.Zero));
         Hole(new Vector3(20, 0, 0));
         p.AddProgress(20f, null);

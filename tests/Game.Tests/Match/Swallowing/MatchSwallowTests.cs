@@ -18,8 +18,6 @@ public sealed class MatchSwallowTests
         using var logs = new LogCapture();
         try
         {
-            SaveFile.Reset();
-            ConfigManager.ResetState();
             DataCenterManager.Init();
             RandomExtensions.Reseed(7);
             ConfigManager.SetConfigValues(GameConfigValuesData.CreateDefault());
@@ -44,7 +42,6 @@ public sealed class MatchSwallowTests
         {
             MatchScene.CityOverride = null;
             SaveFile.Reset();
-            ConfigManager.ResetState();
         }
     }
 

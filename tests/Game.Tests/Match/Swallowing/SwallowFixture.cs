@@ -17,10 +17,10 @@ public abstract class SwallowFixture : MatchTestBase
 
     protected SwallowFixture()
     {
-        DataManager.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
-        DataManager.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
-        DataManager.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
-        DataManager.BombDamagePercentage = 50f;
+        DataManager.Current.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
+        DataManager.Current.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
+        DataManager.Current.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
+        DataManager.Current.BombDamagePercentage = 50f;
         Setting.Init();
         Make("GlobalUpdater").AddComponent<GlobalUpdater>();
         // No steering here: the holes move only where a test puts them (an earlier test's input must not leak in).

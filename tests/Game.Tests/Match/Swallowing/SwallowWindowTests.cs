@@ -49,21 +49,18 @@ public sealed class SwallowWindowTests
         }
         finally
         {
-            SaveFile.Reset();
-            ConfigManager.ResetState();
+            EngineLoop.Reset();
         }
     }
 
     static Player Build()
     {
-        SaveFile.Reset();
-        ConfigManager.ResetState();
         DataCenterManager.Init();
         SpawnSystem.InitSystem();
         GlobalUpdater.Init();
-        DataManager.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
-        DataManager.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
-        DataManager.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
+        DataManager.Current.ScaleByLevelList = Sinkhole.Game.Match.Progression.DefaultScale;
+        DataManager.Current.SpeedByLevelList = Sinkhole.Game.Match.Progression.DefaultSpeed;
+        DataManager.Current.RequiredXPByLevelList = Sinkhole.Game.Match.Progression.DefaultRequired;
         var setting = new DestroyableSetting();
         setting.Init();
         new GameObject("GlobalUpdater").AddComponent<GlobalUpdater>();

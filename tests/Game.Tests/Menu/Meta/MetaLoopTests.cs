@@ -158,7 +158,6 @@ public sealed class MetaLoopTests : MetaTestBase
         Assert.Equal(24, DataCenterManager.TrophyPoint);
 
         // The game is closed here and started again.
-        MenuStatics.Reset();
         EnterMenu();
         Assert.Equal(TabType.HomeTab, Tab);
         Assert.Equal(50, DataCenterManager.GetCurrency(CurrencyType.Money));

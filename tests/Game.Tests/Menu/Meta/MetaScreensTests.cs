@@ -197,7 +197,6 @@ public sealed class MetaScreensTests : MetaTestBase
         Assert.Equal((ResourceFlow.Sink, "PowerUp", 1f, "SkillSelection", "SkillType3"), Assert.Single(Design.Resources));
         Assert.True(Host.RunUntil(() => GameManager.Instance?.CurrentLevel != null, 900));
 
-        MenuStatics.Reset();
         var s = OpenPowerUps();
         var division = s.Cards.Single(c => c.SkillType == SkillType.SkillType3);
         Assert.False(division.IsSelectable);

@@ -35,7 +35,6 @@ public abstract class MetaTestBase : MenuTestBase
     protected MetaTestBase()
     {
         Prefs.DeleteAll();
-        QuorlenSDK.ResetForTests();
         QuorlenSDK.FunctionBinder.Bind(Q.IS_REWARDED_AD_READY, (Func<object?>)(() => AdReady));
         QuorlenSDK.FunctionBinder.Bind(Q.SHOW_REWARDED_AD, (Action<object?>)(t => AdsShown.Add((string)t!)));
         QuorlenSDK.AddListener(QuorlenEvent.InternalAnalytics.EVENT_OCCURED, o =>
@@ -52,7 +51,7 @@ public abstract class MetaTestBase : MenuTestBase
         PlatformServices.DesignAnalytics = _oldDesign;
         Prefs.DeleteAll();
         base.Dispose();
-        QuorlenSDK.ResetForTests();
+        EngineLoop.Reset();
     }
 
     protected static void AdResult(string placement, bool rewarded) =>
