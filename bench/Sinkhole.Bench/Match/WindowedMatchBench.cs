@@ -176,6 +176,7 @@ public static class WindowedMatchBench
                 $"  {"",-18} render CPU median {MedianD(driver.RenderCpu):F2} ms (collect {driver.Collect / t.Length:F2}, shadow pass {driver.Shadow / t.Length:F2}, " +
                 $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}), present median {MedianD(driver.Present):F2} ms, drawing (3D, UI, present) median {MedianD(driver.Drawing):F2} ms; main thread {AllocLine(driver.FrameBytes)}; " +
                 $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
+            if (profiler is null) Console.WriteLine($"  {"",-18} main thread outside the physics solver's step: {AllocLine(driver.OutsideSolver)}");
             profiler?.Print(t.Length, 30);
             types?.Stop();
             types?.Print();
@@ -252,6 +253,34 @@ public static class WindowedMatchBench
         }
     }
 
+    /// <summary>Bytes allocated inside the physics solver's step (Jitter2's own), taken since the last call.</summary>
+    internal sealed class SolverBytes : IFrameProbe
+    {
+        readonly (string Kind, long Start)[] _stack = new (string, long)[64];
+        int _depth;
+        long _bytes;
+
+        public void Begin(string kind, object? who)
+        {
+            if (_depth < _stack.Length) _stack[_depth] = (kind, GC.GetAllocatedBytesForCurrentThread());
+            _depth++;
+        }
+
+        public void End()
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (_depth == 0 || --_depth >= _stack.Length) return;
+            if (_stack[_depth].Kind == "Physics.Solver") _bytes += now - _stack[_depth].Start;
+        }
+
+        public long Take()
+        {
+            long b = _bytes;
+            _bytes = 0;
+            return b;
+        }
+    }
+
     /// <summary>Waits for the match, settles, then steers and records one sample per frame.</summary>
     sealed class Driver : Behaviour
     {
@@ -264,7 +293,8 @@ public static class WindowedMatchBench
         // Sized up front (see Prepare) so that recording allocates nothing during the measured frames.
         public List<double> FrameMs = [], RenderCpu = [], Present = [], Drawing = [];
         public List<int> DrawCalls = [], Objects = [], Batches = [], Casters = [], Tris = [];
-        public List<long> FrameBytes = [];
+        public List<long> FrameBytes = [], OutsideSolver = [];
+        public readonly SolverBytes Solver = new();
 
         public void Prepare(int frames)
         {
@@ -278,6 +308,7 @@ public static class WindowedMatchBench
             Casters = new(frames + 1);
             Tris = new(frames + 1);
             FrameBytes = new(frames + 1);
+            OutsideSolver = new(frames + 1);
         }
 
         public double Collect, Shadow, Scene, Blit;
@@ -317,7 +348,8 @@ public static class WindowedMatchBench
                     _press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
                     _radius = Math.Min(Screen.Width, Screen.Height) * 0.15f;
                     Input.Touch(0, _press);
-                    Profiler?.Install();
+                    if (Profiler is not null) Profiler.Install();
+                    else FrameProbe.Current = Solver;
                     Types?.Start();
                     CpuStart = Process.GetCurrentProcess().TotalProcessorTime;
                     WallStart = _clock.Elapsed;
@@ -343,6 +375,7 @@ public static class WindowedMatchBench
                     ShadowTexel = RenderStats.ShadowTexelSize;
                     Bytes += bytes - _lastBytes;
                     FrameBytes.Add(bytes - _lastBytes);
+                    OutsideSolver.Add(bytes - _lastBytes - Solver.Take());
                 }
 
                 _sampled++;
@@ -362,6 +395,7 @@ public static class WindowedMatchBench
                     Moved = Vector2.Distance(new(_start.X, _start.Z), new(hole.Transform.Position.X, hole.Transform.Position.Z));
                     if (ShotPath is not null) Drawer!.CapturePath = ShotPath.Replace(".png", "-end.png", StringComparison.Ordinal);
                     Input.Release(0);
+                    if (FrameProbe.Current == Solver) FrameProbe.Current = null;
                     Application.Quit();
                 }
             }

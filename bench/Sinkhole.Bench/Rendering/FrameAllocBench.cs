@@ -52,16 +52,29 @@ public static class FrameAllocBench
         int frames = (int)MathF.Ceiling(seconds / FrameTime);
         // First the frames alone (the probe's own tables would count), then as many again with the probe.
         var perFrame = new long[frames];
+        var frameMs = new double[frames];
+        // Only the solver's own bytes are told apart here (the probe allocates nothing).
+        var outside = new long[frames];
+        var solver = new WindowedMatchBench.SolverBytes();
+        FrameProbe.Current = solver;
         for (int i = 0; i < frames; i++)
         {
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             long b = GC.GetAllocatedBytesForCurrentThread();
             Step();
             perFrame[i] = GC.GetAllocatedBytesForCurrentThread() - b;
+            outside[i] = perFrame[i] - solver.Take();
+            frameMs[i] = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         }
 
+        FrameProbe.Current = null;
         var probe = new PartBytes();
         FrameProbe.Current = probe;
-        for (int i = 0; i < frames; i++) Step();
+        for (int i = 0; i < frames; i++)
+        {
+            Step();
+            probe.EndFrame(i);
+        }
         FrameProbe.Current = null;
         string raw = RawJitter(PhysicsWorld.Current, (int)(frames * FrameTime / Math.Max(1e-4f, Time.FixedDeltaTime)));
         host.Scripted.Release(0);
@@ -71,6 +84,16 @@ public static class FrameAllocBench
         int allocating = perFrame.Count(b => b > 0);
         Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} {frames} frames: {allocating} allocate, median {sorted[frames / 2]} B, p95 {sorted[(int)(frames * 0.95)]} B, " +
             $"worst {sorted[^1]} B, mean {perFrame.Average():F1} B/frame; hole level {hole.Progression?.Level}");
+        long[] sortedOutside = (long[])outside.Clone();
+        Array.Sort(sortedOutside);
+        Console.WriteLine($"  outside the solver's step: {outside.Count(b => b > 0)} allocate, median {sortedOutside[frames / 2]} B, " +
+            $"worst {sortedOutside[^1]} B, mean {outside.Average():F1} B/frame");
+        var worst = Enumerable.Range(0, frames).Where(i => perFrame[i] >= 4096).OrderByDescending(i => perFrame[i]).Take(5).Select(i => $"frame {i} {perFrame[i]} B");
+        Console.WriteLine("  heaviest frames: " + string.Join(", ", worst));
+        double[] ms = (double[])frameMs.Clone();
+        Array.Sort(ms);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"  frame time median {ms[frames / 2]:F2} ms, p95 {ms[(int)(frames * 0.95)]:F2} ms, worst {ms[^1]:F2} ms"));
         Console.WriteLine("  where, over the next " + frames + " frames (self bytes of each part):");
         probe.Print(frames);
         Console.WriteLine("  " + raw);
@@ -144,24 +167,42 @@ public static class FrameAllocBench
             $"raw Jitter2, the same {bodies} bodies ({shapes} shapes) stepped {steps} times at {dt * 1000:F0} ms: {allocating} steps allocate, {total / (double)steps:F1} B/step mean, worst {worst} B");
     }
 
-    /// <summary>Self bytes per part and call: how many calls allocated, and the commonest sizes.</summary>
-    sealed class PartBytes : IFrameProbe
+    /// <summary>Self bytes per part and call: how many calls allocated, and the commonest sizes; and the parts of
+    /// the heaviest frames.</summary>
+    internal sealed class PartBytes : IFrameProbe
     {
-        sealed class Entry
+        sealed class Entry(string name)
         {
-            public long Calls, Allocating, Bytes;
+            public readonly string Name = name;
+            public long Calls, Allocating, Bytes, FrameBytes;
             public readonly Dictionary<long, int> Sizes = [];
         }
 
         readonly Dictionary<(string, Type?), Entry> _entries = [];
+        readonly List<Entry> _touched = new(256);
         readonly (Entry E, long Bytes, long Child)[] _stack = new (Entry, long, long)[64];
+        readonly List<(long Bytes, string Line)> _heavy = [];
         int _depth;
 
         public void Begin(string kind, object? who)
         {
+            long before = GC.GetAllocatedBytesForCurrentThread();
             var key = (kind, who?.GetType());
-            if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry();
-            if (_depth < _stack.Length) _stack[_depth++] = (e, GC.GetAllocatedBytesForCurrentThread(), 0);
+            if (!_entries.TryGetValue(key, out var e)) _entries[key] = e = new Entry(kind + " " + TypeName(key.Item2));
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            // The probe's own table entry is nobody's bytes: the enclosing part counts it as a child's.
+            if (_depth > 0) _stack[_depth - 1].Child += after - before;
+            if (_depth < _stack.Length) _stack[_depth++] = (e, after, 0);
+        }
+
+        /// <summary>A compiler-made type (closure, iterator) is named by the type that declares it.</summary>
+        internal static string TypeName(Type? t)
+        {
+            if (t is null) return "";
+            string name = t.Name;
+            for (var outer = t.DeclaringType; outer is not null && (name.Contains('<') || name.Contains('>')); outer = outer.DeclaringType)
+                name = outer.Name + "." + name;
+            return name;
         }
 
         public void End()
@@ -175,16 +216,37 @@ public static class FrameAllocBench
             if (self <= 0) return;
             e.Allocating++;
             e.Bytes += self;
+            if (e.FrameBytes == 0) _touched.Add(e);
+            e.FrameBytes += self;
             e.Sizes[self] = e.Sizes.GetValueOrDefault(self) + 1;
+            // As in Begin: the bookkeeping's bytes are not the enclosing part's.
+            if (_depth > 0) _stack[_depth - 1].Child += GC.GetAllocatedBytesForCurrentThread() - now;
         }
 
-        public void Print(int frames)
+        /// <summary>Remembers the parts of a frame whose parts allocated 1 KB or more together.</summary>
+        public void EndFrame(int frame)
         {
-            foreach (var ((kind, type), e) in _entries.Where(kv => kv.Value.Bytes > 0).OrderByDescending(kv => kv.Value.Bytes).Take(20))
+            long sum = 0;
+            foreach (var e in _touched) sum += e.FrameBytes;
+            if (sum >= 1024)
+            {
+                string parts = string.Join(", ", _touched.OrderByDescending(e => e.FrameBytes).Take(4).Select(e => $"{e.Name} {e.FrameBytes} B"));
+                _heavy.Add((sum, $"frame {frame}: {sum} B: {parts}"));
+            }
+            foreach (var e in _touched) e.FrameBytes = 0;
+            _touched.Clear();
+        }
+
+        public void Print(int frames, int top = 25)
+        {
+            foreach (var e in _entries.Values.Where(e => e.Bytes > 0).OrderByDescending(e => e.Bytes).Take(top))
             {
                 string sizes = string.Join(", ", e.Sizes.OrderByDescending(kv => kv.Value).Take(5).Select(kv => $"{kv.Key} B x{kv.Value}"));
-                Console.WriteLine($"  {kind + " " + type?.Name,-48} {e.Bytes / (double)frames,8:F1} B/frame; {e.Allocating} of {e.Calls} calls allocate ({sizes})");
+                Console.WriteLine($"  {e.Name,-56} {e.Bytes / (double)frames,8:F1} B/frame; {e.Allocating} of {e.Calls} calls allocate ({sizes})");
             }
+            if (_heavy.Count == 0) return;
+            Console.WriteLine($"  {_heavy.Count} frames allocate 1 KB or more; the heaviest:");
+            foreach (var (_, line) in _heavy.OrderByDescending(h => h.Bytes).Take(6)) Console.WriteLine("    " + line);
         }
     }
 }

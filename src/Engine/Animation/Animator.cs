@@ -337,54 +337,92 @@ public sealed class Animator : Behaviour
         return _state == state && !IsDestroyed && IsActiveAndEnabled;
     }
 
-    static readonly Dictionary<(Type, string), MethodInfo?> s_methods = new();
+    /// <summary>A method that receives an animation event by name, with what it takes.</summary>
+    sealed class Receiver(MethodInvoker invoker, Type? parameter)
+    {
+        public readonly MethodInvoker Invoker = invoker;
+        public readonly Type? Parameter = parameter;
+    }
+
+    static readonly Dictionary<(Type, string), Receiver?> s_methods = new();
     static readonly List<Behaviour> s_behaviours = new();
+    static Behaviour[] s_dispatch = new Behaviour[8];
+    static int s_dispatchDepth;
 
     void Dispatch(AnimationEvent evt)
     {
         s_behaviours.Clear();
         GameObject.GetComponents(s_behaviours);
-        var list = s_behaviours.ToArray();
+        int n = s_behaviours.Count;
+        // The receivers are copied (a receiver may add or remove components); the kept array serves the
+        // outermost dispatch only.
+        if (s_dispatchDepth == 0 && s_dispatch.Length < n) s_dispatch = new Behaviour[Math.Max(n, s_dispatch.Length * 2)];
+        var list = s_dispatchDepth == 0 ? s_dispatch : new Behaviour[n];
+        s_behaviours.CopyTo(list);
+        s_behaviours.Clear();
         bool found = false;
-        foreach (var b in list)
+        s_dispatchDepth++;
+        try
         {
-            if (b.IsDestroyed) continue;
-            var m = Lookup(b.GetType(), evt.FunctionName!);
-            if (m == null) continue;
-            found = true;
-            var ps = m.GetParameters();
-            object?[]? args = ps.Length == 0 ? null : [ps[0].ParameterType switch
+            for (int i = 0; i < n; i++)
             {
-                var t when t == typeof(string) => evt.StringParameter,
-                var t when t == typeof(float) => evt.FloatParameter,
-                var t when t == typeof(int) => evt.IntParameter,
-                _ => evt,
-            }];
-            m.Invoke(b, args);
+                var b = list[i];
+                list[i] = null!;
+                if (b.IsDestroyed) continue;
+                var r = Lookup(b.GetType(), evt.FunctionName!);
+                if (r == null) continue;
+                found = true;
+                var t = r.Parameter;
+                if (t == null) r.Invoker.Invoke(b);
+                else if (t == typeof(string)) r.Invoker.Invoke(b, evt.StringParameter);
+                else if (t == typeof(float)) r.Invoker.Invoke(b, evt.FloatParameter);
+                else if (t == typeof(int)) r.Invoker.Invoke(b, evt.IntParameter);
+                else r.Invoker.Invoke(b, evt);
+            }
+        }
+        finally
+        {
+            s_dispatchDepth--;
+            Array.Clear(list, 0, n);
         }
         if (!found) Log.Error($"Animation event '{evt.FunctionName}' on '{Name}' has no receiver.");
     }
 
-    static MethodInfo? Lookup(Type type, string name)
+    /// <summary>Finds, now, the methods that will receive the named events of the controller's clips on this object,
+    /// so that the first of them played does not search by reflection in its frame.</summary>
+    public void PrepareEventReceivers()
     {
-        if (s_methods.TryGetValue((type, name), out var m)) return m;
+        if (_controller is null) return;
+        s_behaviours.Clear();
+        GameObject.GetComponents(s_behaviours);
+        foreach (var clip in _controller.Clips)
+            foreach (var evt in clip.Events)
+                if (!string.IsNullOrEmpty(evt.FunctionName))
+                    foreach (var b in s_behaviours) Lookup(b.GetType(), evt.FunctionName);
+        s_behaviours.Clear();
+    }
+
+    static Receiver? Lookup(Type type, string name)
+    {
+        if (s_methods.TryGetValue((type, name), out var r)) return r;
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
-        for (var t = type; t != null && m == null; t = t.BaseType)
+        for (var t = type; t != null && r == null; t = t.BaseType)
         {
-            foreach (var cand in t.GetMethods(flags | BindingFlags.DeclaredOnly))
+            // By name: the reflection cache then holds only the methods of that name, not every method of the type.
+            foreach (var member in t.GetMember(name, MemberTypes.Method, flags | BindingFlags.DeclaredOnly))
             {
-                if (cand.Name != name) continue;
+                if (member is not MethodInfo cand) continue;
                 var ps = cand.GetParameters();
                 if (ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(string) || ps[0].ParameterType == typeof(float)
                     || ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(AnimationEvent))))
                 {
-                    m = cand;
+                    r = new Receiver(MethodInvoker.Create(cand), ps.Length == 0 ? null : ps[0].ParameterType);
                     break;
                 }
             }
         }
-        s_methods[(type, name)] = m;
-        return m;
+        s_methods[(type, name)] = r;
+        return r;
     }
 
     Transform?[] Bind(AnimationClip clip)

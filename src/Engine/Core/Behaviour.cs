@@ -36,8 +36,11 @@ public abstract class Behaviour : Component
             if (_enabled == value) return;
             _enabled = value;
             if (IsDestroyed || !_awoken || !GameObject.ActiveInHierarchy) return;
+            var probe = FrameProbe.Current;
+            probe?.Begin(value ? "Enable" : "Disable", this);
             if (value) EngineLoop.EnableBehaviour(this);
             else EngineLoop.DisableBehaviour(this);
+            probe?.End();
         }
     }
 

@@ -79,13 +79,17 @@ public sealed class Coroutine : IYieldInstruction
             if (Owner.IsDestroyed) { Stop(); return; }
             var top = _stack.Peek();
             bool more;
+            var probe = FrameProbe.Current;
+            probe?.Begin("Routine", top);
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
+                probe?.End();
                 Log.Exception(e);
                 Stop();
                 return;
             }
+            probe?.End();
             if (IsDone) return;
             if (!more)
             {

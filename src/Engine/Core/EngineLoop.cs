@@ -248,6 +248,8 @@ public static class EngineLoop
         {
             var c = comps[i];
             if (c.IsDestroyed) continue;
+            var probe = FrameProbe.Current;
+            probe?.Begin(active ? "Enable" : "Disable", c);
             if (c is Behaviour b)
             {
                 if (active) AwakeAndEnable(b);
@@ -258,6 +260,7 @@ public static class EngineLoop
                 }
             }
             else c.OnHierarchyActiveChanged(active);
+            probe?.End();
         }
         if (go._activeInHierarchy != active) return; // a callback changed it again
         var children = go.Transform._children;

@@ -55,6 +55,20 @@ public static class Physics
     /// </summary>
     public static void WarmUp() => PhysicsWorld.WarmUp();
 
+    /// <summary>
+    /// Readies the static index for about <paramref name="movingStatics"/> small static colliders that keep moving
+    /// (pooled ground tiles, say), so that re-filing them as they move allocates nothing. Call while loading.
+    /// </summary>
+    public static void ReserveMovingStatics(int movingStatics) => World.ReserveMovingStatics(movingStatics);
+
+    /// <summary>As <see cref="ReserveMovingStatics(int)"/>, for statics that move within the box from
+    /// <paramref name="min"/> to <paramref name="max"/>: the index also readies its cells there.</summary>
+    public static void ReserveMovingStatics(int movingStatics, Vector3 min, Vector3 max)
+    {
+        World.ReserveMovingStatics(movingStatics);
+        World.PrepareStaticArea(min, max);
+    }
+
     /// <summary>Runs one physics step by hand (tools and tests; the engine steps on its own).</summary>
     public static void Simulate(float step) => World.Simulate(step);
 

@@ -34,6 +34,9 @@ internal sealed partial class PhysicsWorld
     readonly Action<Arbiter> _onBegin, _onEnd;
     readonly List<ContactEvent> _events = new(64);
     readonly List<Behaviour> _receivers = new(8);
+    // One collision and one contact serve every call (read during the call only).
+    readonly Collision _collision = new();
+    readonly ContactPoint[] _contact = new ContactPoint[1];
 
     void OnBeginCollide(Arbiter arbiter) => Record(arbiter, begin: true);
     void OnEndCollide(Arbiter arbiter) => Record(arbiter, begin: false);
@@ -80,16 +83,19 @@ internal sealed partial class PhysicsWorld
         foreach (var r in _receivers)
             if (Overrides(r.GetType(), e.Begin ? Callback.CollisionEnter : Callback.CollisionExit)) { wanted = true; break; }
         if (!wanted) { _receivers.Clear(); return; }
-        var col = new Collision
-        {
-            Collider = other, ThisCollider = self,
-            RelativeVelocity = flip ? -e.RelativeVelocity : e.RelativeVelocity,
-        };
+        var col = _collision;
+        col.Collider = other;
+        col.ThisCollider = self;
+        col.RelativeVelocity = flip ? -e.RelativeVelocity : e.RelativeVelocity;
         if (e.Begin)
-            col.SetContacts([new ContactPoint
+        {
+            _contact[0] = new ContactPoint
             {
                 Point = e.Point, Normal = flip ? e.Normal : -e.Normal, ThisCollider = self, OtherCollider = other,
-            }]);
+            };
+            col.SetContacts(_contact);
+        }
+        else col.SetContacts([]);
         foreach (var r in _receivers)
         {
             if (r.IsDestroyed) continue;
@@ -101,6 +107,8 @@ internal sealed partial class PhysicsWorld
             catch (Exception ex) { Log.Exception(ex); }
         }
         _receivers.Clear();
+        col.Collider = col.ThisCollider = null;
+        _contact[0] = default;
     }
 
     // ---- triggers ----
@@ -209,9 +217,19 @@ internal sealed partial class PhysicsWorld
         // Callbacks may re-enter (for example through a query); keep a local copy of the count.
         int n = receivers.Count;
         if (n == 0) return;
-        var local = n <= _deliverScratch.Length ? _deliverScratch : new Behaviour[n];
+        // The scratch array serves the outermost delivery only: a nested one must not overwrite its list.
+        var local = n <= _deliverScratch.Length && _deliverDepth == 0 ? _deliverScratch : new Behaviour[n];
         receivers.CopyTo(local);
         receivers.Clear();
+        _deliverDepth++;
+        try { DeliverTo(local, n, other, call); }
+        finally { _deliverDepth--; }
+    }
+
+    int _deliverDepth;
+
+    static void DeliverTo(Behaviour[] local, int n, Collider other, TriggerCall call)
+    {
         for (int i = 0; i < n; i++)
         {
             var r = local[i];

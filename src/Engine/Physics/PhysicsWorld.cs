@@ -257,6 +257,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         rotation = Quaternion.Normalize(inv * wr);
     }
 
+    readonly List<Collider> _bodyColliders = new(16);
+
     internal void AddBody(Rigidbody rb)
     {
         if (rb._active && rb._world == this) return;
@@ -286,12 +288,18 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         Link(t).Body = rb;
         if (rb.Interpolation != RigidbodyInterpolation.None) _interpolated++;
         // Colliders below it that were static (or on a parent body) now move with it.
-        foreach (var c in rb.GameObject.GetComponentsInChildren<Collider>())
+        var below = _bodyColliders;
+        rb.GameObject.GetComponentsInChildren(below);
+        for (int i = 0; i < below.Count; i++)
+        {
+            var c = below[i];
             if (c._world == this && c.FindBody() == rb && c._attached != rb)
             {
                 Detach(c);
                 Attach(c, rb);
             }
+        }
+        below.Clear();
         UpdateMass(rb);
     }
 
@@ -506,6 +514,27 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
 
     public void FixedStep() => Simulate(Time.FixedDeltaTime);
 
+    // Taken at the next step, once what was loaded with it has been filed.
+    int _reserveStatics;
+
+    internal void PrepareStaticArea(Vector3 min, Vector3 max)
+    {
+        if (Index == StaticIndex.Grid) _grid.PrepareArea(min.X, min.Z, max.X, max.Z);
+    }
+
+    internal void ReserveMovingStatics(int count)
+    {
+        _reserveStatics = Math.Max(_reserveStatics, count);
+        // Each may move in a step, and go to the solver near a free body.
+        _moved.EnsureCapacity(_moved.Count + count);
+        _materialized.EnsureCapacity(_materialized.Count + count);
+        _byShapeId.EnsureCapacity(_byShapeId.Count + count);
+        _colliders.EnsureCapacity(_colliders.Count + count);
+        _scratchShapes.EnsureCapacity(count);
+        _candidates.EnsureCapacity(count);
+        _staleArbiters.EnsureCapacity(count);
+    }
+
     /// <summary>Shows interpolated or extrapolated poses of moving free bodies between physics steps.</summary>
     public void Update()
     {
@@ -570,6 +599,11 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IBroadPhaseFilter
         StepCount++;
         FrameProbe.Begin("Physics.Sync");
         SyncTransforms();
+        if (_reserveStatics > 0)
+        {
+            if (Index == StaticIndex.Grid) _grid.Reserve(_reserveStatics);
+            _reserveStatics = 0;
+        }
         FrameProbe.End();
         FrameProbe.Begin("Physics.Prepare");
         PrepareBodies(dt);

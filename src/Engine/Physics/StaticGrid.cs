@@ -52,6 +52,23 @@ internal sealed class StaticGrid
         return pool.Count > 0 ? pool.Pop() : new ColliderShape[8 << sizeClass];
     }
 
+    /// <summary>
+    /// Free cell arrays for about <paramref name="shapes"/> small shapes that move about: of each size from 8 to
+    /// 256 slots, enough for all of them to crowd four cells each at that size. Tops the pools up to that.
+    /// </summary>
+    public void Reserve(int shapes)
+    {
+        long slots = Math.Max(0, shapes) * 4L;
+        for (int c = 0; c <= 5; c++)
+        {
+            int want = (int)Math.Min(4096, slots / (8 << c));
+            var pool = _free[c];
+            // Room for every array of the size to come back at once (each cell holds at most one).
+            pool.EnsureCapacity(want + _cells.Count / (1 << c));
+            while (pool.Count < want) pool.Push(new ColliderShape[8 << c]);
+        }
+    }
+
     void Return(ColliderShape[] items)
     {
         if (items.Length == 0) return;
@@ -201,6 +218,10 @@ internal sealed class StaticGrid
     }
 
     const int MaxPreparedCells = 40_000;
+
+    /// <summary>Makes the cells over an area of the ground up front, for statics that will move about in it.</summary>
+    public void PrepareArea(float minX, float minZ, float maxX, float maxZ) =>
+        Prepare(Cell(Math.Min(minX, maxX)), Cell(Math.Min(minZ, maxZ)), Cell(Math.Max(minX, maxX)), Cell(Math.Max(minZ, maxZ)));
 
     public void Remove(ColliderShape s)
     {

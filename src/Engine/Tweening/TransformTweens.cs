@@ -41,6 +41,16 @@ public static class TransformTweens
         public void Write(Quaternion v) => t.LocalRotation = v;
     }
 
+    /// <summary>Readies <paramref name="count"/> idle position and scale tweens and half as many punches (say, for the
+    /// many objects of a level growing back in), so that starting them while playing takes no new objects.</summary>
+    public static void Reserve(int count)
+    {
+        ValueTween<Vector3, Vector3Math, ScaleAccess>.Reserve(count);
+        ValueTween<Vector3, Vector3Math, PositionAccess>.Reserve(count / 4);
+        ValueTween<Vector3, Vector3Math, LocalPositionAccess>.Reserve(count / 4);
+        PunchScaleTween.Reserve(count / 2);
+    }
+
     static Tween V3<TA>(Transform t, TA access, Vector3 end, float d, AxisMask mask) where TA : struct, ITweenAccess<Vector3>
     {
         var tw = Tween.MakeOn<Vector3, Vector3Math, TA>(t, access, end, d);

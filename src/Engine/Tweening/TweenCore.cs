@@ -341,8 +341,11 @@ internal abstract class TweenCore
 
     static void InvokeGuarded(Action cb)
     {
+        var probe = FrameProbe.Current;
+        probe?.Begin("TweenCallback", cb.Target);
         try { cb(); }
         catch (Exception e) { Log.Exception(e); }
+        probe?.End();
     }
 
     /// <summary>Clears everything before the instance goes back to its pool.</summary>

@@ -141,6 +141,13 @@ internal sealed class ValueTween<T, TM, TA> : TweenCore
         s_pool.Push(this);
     }
 
+    /// <summary>Fills the pool up to <paramref name="count"/> idle tweens.</summary>
+    internal static void Reserve(int count)
+    {
+        s_pool.EnsureCapacity(count);
+        while (s_pool.Count < count) s_pool.Push(new ValueTween<T, TM, TA>());
+    }
+
     protected override void ResetCore()
     {
         Access = default;
@@ -223,6 +230,12 @@ internal sealed class PunchScaleTween : TweenCore
     internal float Elasticity = 1f;
 
     internal static PunchScaleTween Rent() => s_pool.Count > 0 ? s_pool.Pop() : new PunchScaleTween();
+
+    internal static void Reserve(int count)
+    {
+        s_pool.EnsureCapacity(count);
+        while (s_pool.Count < count) s_pool.Push(new PunchScaleTween());
+    }
 
     internal override void ReturnToPool()
     {

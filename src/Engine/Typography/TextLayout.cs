@@ -99,7 +99,7 @@ public sealed class TextLayout
     }
 
     /// <summary>Width of the text on one line per paragraph (no wrapping) and its height.</summary>
-    public Vector2 MeasurePreferred(string text, in TextSettings s)
+    public Vector2 MeasurePreferred(ReadOnlySpan<char> text, in TextSettings s)
     {
         var t = s;
         t.Wrap = false;
@@ -111,7 +111,7 @@ public sealed class TextLayout
     }
 
     /// <summary>Height of the text wrapped at the settings' width.</summary>
-    public float MeasureHeight(string text, in TextSettings s)
+    public float MeasureHeight(ReadOnlySpan<char> text, in TextSettings s)
     {
         var t = s;
         t.BestFit = false;
@@ -121,11 +121,13 @@ public sealed class TextLayout
         return TextHeight;
     }
 
-    public void Build(string text, in TextSettings s)
+    public void Build(string? text, in TextSettings s) => Build((text ?? "").AsSpan(), s);
+
+    public void Build(ReadOnlySpan<char> text, in TextSettings s)
     {
         Glyphs.Clear();
         LinkBoxes.Clear();
-        Parse(text ?? "", s.RichText, s.Color.ToColor32());
+        Parse(text, s.RichText, s.Color.ToColor32());
         int size = Math.Max(1, s.FontSize);
         if (s.BestFit)
         {
@@ -150,7 +152,7 @@ public sealed class TextLayout
 
     bool _overflowedWidth;
 
-    void Parse(string text, bool rich, Color32 baseColor)
+    void Parse(ReadOnlySpan<char> text, bool rich, Color32 baseColor)
     {
         _chars.Clear();
         LinkIds.Clear();
@@ -163,8 +165,9 @@ public sealed class TextLayout
             char ch = text[i];
             if (rich && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i && TryTag(text.AsSpan(i + 1, close - i - 1), ref boldDepth, ref italicDepth, ref link))
+                int found = text[(i + 1)..].IndexOf('>');
+                int close = found < 0 ? -1 : i + 1 + found;
+                if (close > i && TryTag(text.Slice(i + 1, close - i - 1), ref boldDepth, ref italicDepth, ref link))
                 {
                     bold = boldDepth > 0;
                     italic = italicDepth > 0;

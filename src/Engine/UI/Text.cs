@@ -15,7 +15,12 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// </summary>
 public class Text : Graphic, ILayoutElement
 {
-    string _text = "";
+    string? _text = "";
+    // Set through SetValue(span): the characters live here and the string is made only when read.
+    char[] _chars = [];
+    int _charCount;
+    bool _fromChars;
+    int _version;
     TextFont? _font;
     int _fontSize = 14, _minSize = 10, _maxSize = 40;
     FontStyle _style;
@@ -28,11 +33,11 @@ public class Text : Graphic, ILayoutElement
     readonly TextLayout _layout = new();
     readonly TextLayout _measure = new();
     TextSettings _builtSettings;
-    string? _builtText;
+    int _builtVersion = -1;
     bool _layoutValid;
     // Preferred size cache
     TextSettings _prefSettings;
-    string? _prefText;
+    int _prefVersion = -1;
     Vector2 _prefSize;
     float _prefHeightWidth = float.NaN, _prefHeight;
 
@@ -41,9 +46,35 @@ public class Text : Graphic, ILayoutElement
     /// <summary>The string shown (with tags when rich text is on).</summary>
     public string Value
     {
-        get => _text;
-        set { value ??= ""; if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value; Changed(); } }
+        get => _text ??= new string(_chars, 0, _charCount);
+        set
+        {
+            value ??= "";
+            if (!_fromChars && string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (_fromChars && value.AsSpan().SequenceEqual(Content)) { _text ??= value; return; }
+            _text = value;
+            _fromChars = false;
+            _version++;
+            Changed();
+        }
     }
+
+    /// <summary>Sets the string shown from characters (a number formatted into a stack buffer, say) without making a
+    /// string: nothing is allocated once the text has held that many characters.</summary>
+    public void SetValue(ReadOnlySpan<char> value)
+    {
+        if (value.SequenceEqual(Content)) return;
+        if (_chars.Length < value.Length) _chars = new char[Math.Max(value.Length, 16)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _fromChars = true;
+        _text = null;
+        _version++;
+        Changed();
+    }
+
+    /// <summary>The characters shown.</summary>
+    ReadOnlySpan<char> Content => _fromChars ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
 
     public TextFont? Font { get => _font; set { if (_font != value) { _font = value; Changed(); } } }
     public TextFont EffectiveFont => _font ?? Fonts.Default;
@@ -92,16 +123,16 @@ public class Text : Graphic, ILayoutElement
     void EnsureLayout()
     {
         var s = Settings(RectTransform.Rect.Size);
-        if (_layoutValid && ReferenceEquals(_builtText, _text) && _builtSettings.Equals(s)) return;
-        _layout.Build(_text, s);
-        _builtText = _text;
+        if (_layoutValid && _builtVersion == _version && _builtSettings.Equals(s)) return;
+        _layout.Build(Content, s);
+        _builtVersion = _version;
         _builtSettings = s;
         _layoutValid = true;
     }
 
     protected override void OnPopulateMesh(UiMesh mesh)
     {
-        if (_fontSize <= 0 || _text.Length == 0) return;
+        if (_fontSize <= 0 || Content.Length == 0) return;
         EnsureLayout();
         var r = RectTransform.Rect;
         var origin = new Vector2(r.XMin, r.YMax);
@@ -144,14 +175,14 @@ public class Text : Graphic, ILayoutElement
     {
         get
         {
-            if (_text.Length == 0) return 0;
+            if (Content.Length == 0) return 0;
             var s = Settings(new Vector2(RectTransform.Rect.Width, 0));
             s.BestFit = false;
-            if (_prefHeightWidth == s.Extents.X && ReferenceEquals(_prefText, _text) && _prefSettings.Equals(WithExtents(s, _prefSettings.Extents)))
+            if (_prefHeightWidth == s.Extents.X && _prefVersion == _version && _prefSettings.Equals(WithExtents(s, _prefSettings.Extents)))
                 return _prefHeight;
             PreferredSizeUnwrapped();
             _prefHeightWidth = s.Extents.X;
-            _prefHeight = _measure.MeasureHeight(_text, s);
+            _prefHeight = _measure.MeasureHeight(Content, s);
             return _prefHeight;
         }
     }
@@ -160,12 +191,12 @@ public class Text : Graphic, ILayoutElement
 
     Vector2 PreferredSizeUnwrapped()
     {
-        if (_text.Length == 0) return Vector2.Zero;
+        if (Content.Length == 0) return Vector2.Zero;
         var s = Settings(Vector2.Zero);
         s.BestFit = false;
-        if (ReferenceEquals(_prefText, _text) && _prefSettings.Equals(s)) return _prefSize;
-        _prefSize = _measure.MeasurePreferred(_text, s);
-        _prefText = _text;
+        if (_prefVersion == _version && _prefSettings.Equals(s)) return _prefSize;
+        _prefSize = _measure.MeasurePreferred(Content, s);
+        _prefVersion = _version;
         _prefSettings = s;
         _prefHeightWidth = float.NaN;
         return _prefSize;

@@ -20,7 +20,7 @@ public readonly record struct HapticRecord(HapticPreset? Preset, float Amplitude
 public sealed class RecordingHaptics : IHaptics
 {
     const int Kept = 256;
-    readonly List<HapticRecord> _played = [];
+    readonly List<HapticRecord> _played = new(Kept);
 
     public bool Initialized { get; private set; }
     public IReadOnlyList<HapticRecord> Played => _played;

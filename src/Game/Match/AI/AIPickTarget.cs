@@ -62,10 +62,8 @@ public sealed class AIPickTarget : SubComponent
     {
         var at = Transform.Position;
         float range = ScanRange;
-        _cellObjects.Clear();
-        AIScanGrid.Gather(at, range, _cellObjects);
         int count = 0;
-        foreach (var d in _cellObjects)
+        foreach (var d in AIScanGrid.Near(at, range))
         {
             if (d.IsDestroyed || !d.GameObject.ActiveInHierarchy) continue;
             var p = d.Transform.Position;
@@ -75,7 +73,6 @@ public sealed class AIPickTarget : SubComponent
             if (d2 > reach * reach) continue;
             count = Keep(d, d2, count);
         }
-        _cellObjects.Clear();
         for (int i = 0; i < count; i++)
         {
             _potentialDestroyableTargets.Add(_nearest[i]!);
@@ -91,8 +88,6 @@ public sealed class AIPickTarget : SubComponent
             if (new Vector2(p.X - at.X, p.Z - at.Z).LengthSquared() <= reach * reach) _potentialPlayerTargets.Add(h);
         }
     }
-
-    readonly List<Destroyable> _cellObjects = new(512);
 
     // The nearest objects so far, nearest first; a closer one pushes the farthest out once the list is full.
     readonly Destroyable?[] _nearest = new Destroyable?[maxCollidersToConsider];

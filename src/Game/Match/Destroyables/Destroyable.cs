@@ -77,6 +77,8 @@ public partial class Destroyable : Unit
         _initialRotation = Transform.Rotation;
         _initialScale = Transform.LocalScale;
         SetRigidbodyConstraints();
+        // Made while loading, so that a swallow in the match schedules its respawn without allocating.
+        _respawnTween ??= Scheduler.Prepare(this, RespawnDue, unscaled: true);
     }
 
     /// <summary>The resting state: kinematic and frozen, or a free body for always-active objects.</summary>
@@ -166,17 +168,15 @@ public partial class Destroyable : Unit
         if (Type is DestroyableType.Bomb or DestroyableType.Coin or DestroyableType.VoxelPart or DestroyableType.VoxelBuildingPart)
             return;
         _respawnTween?.Cancel();
-        _respawnTween = null;
         if (_setting is null) return;
         if (_setting.GetSpawnChance(Type) == 0f || !_setting.RollASpawnDice(Type, currentRespawnCount)) return;
         if (_respawnScheduled) return;
         _respawnScheduled = true;
-        _respawnTween = Scheduler.Delay(this, _setting.GetSpawnTime(Type), RespawnDue, unscaled: true);
+        Scheduler.Start(_respawnTween ??= Scheduler.Prepare(this, RespawnDue, unscaled: true), _setting.GetSpawnTime(Type));
     }
 
     void RespawnDue()
     {
-        _respawnTween = null;
         if (IsDestroyed) return;
         PerformActivation();
     }

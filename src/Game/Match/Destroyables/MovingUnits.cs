@@ -108,6 +108,7 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
     float _oldRotationSpeed;
     bool _isEscaping;
     Tween _escapeTween;
+    DelayedCall? _deBoost;
     float _lastEscapeTime = float.NegativeInfinity;
     public float _stopDuration = 1f;
     float _stopTimer;
@@ -126,6 +127,7 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
     public override void Init()
     {
         base.Init();
+        _deBoost ??= Scheduler.Prepare(this, DeBoost, unscaled: true);
         if (_collider is not null)
         {
             _collider.GetWorldBounds(out var min, out var max);
@@ -195,7 +197,7 @@ public class MovingCar : MovingUnit, IUpdateable, IFixedUpdateable
         _isEscaping = true;
         _lastEscapeTime = Time.GameTime;
         Boost();
-        Scheduler.Delay(this, _escapeTime, DeBoost, unscaled: true);
+        Scheduler.Start(_deBoost ??= Scheduler.Prepare(this, DeBoost, unscaled: true), _escapeTime);
     }
 
     void Boost()
@@ -260,11 +262,15 @@ public class MovingCharacter : MovingUnit
             Animator.SetTrigger(s_getUp);
             Animator.ApplyRootMotion = true;
         }
-        _getUpTween = Tween.DelayedCall(this, 1.5f, () =>
-        {
-            base.RestartPatrol();
-            Animator?.SetTrigger(s_walk);
-        }, unscaled: true);
+        _getUpTween = Tween.DelayedCall(this, 1.5f, _getUp ??= GetUp, unscaled: true);
+    }
+
+    Action? _getUp;
+
+    void GetUp()
+    {
+        base.RestartPatrol();
+        Animator?.SetTrigger(s_walk);
     }
 
     public override void PerformActivation()

@@ -53,6 +53,7 @@ public abstract class AnimationEventListener<T> : Behaviour where T : AnimationE
             clip.AddEvent(new AnimationEvent { Time = 0f, FunctionName = StartFunction, StringParameter = clip.Name });
             clip.AddEvent(new AnimationEvent { Time = clip.Length, FunctionName = EndFunction, StringParameter = clip.Name });
         }
+        _animator!.PrepareEventReceivers();
     }
 
     static void RemoveRelayEvents(AnimationClip clip)

@@ -149,6 +149,8 @@ public sealed class GameManager : Behaviour
         }
 
         _inGameUIController?.InformationController?.UpdatePlayerCountText();
+        // Swallowed objects grow back and cars punch away: their tweens come from pools filled now.
+        Sinkhole.Engine.Tweening.TransformTweens.Reserve(ReservedTweens);
 
         DataCenterManager.GameSceneReady = true;
         Step("GameSceneReady");
@@ -160,6 +162,9 @@ public sealed class GameManager : Behaviour
             Step("Grid.SetBorders");
         }
     }
+
+    /// <summary>Transform tweens ready in the pools when a match starts.</summary>
+    public const int ReservedTweens = 128;
 
     Template? LevelTemplate(int city) => city switch
     {

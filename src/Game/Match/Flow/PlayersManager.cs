@@ -64,11 +64,18 @@ public sealed class PlayersManager : Behaviour
     public List<Player> GetTopN(int n)
     {
         var list = new List<Player>(_players.Count);
+        GetTopN(n, list);
+        return list;
+    }
+
+    /// <summary>The living holes with the best scores, best first, into <paramref name="list"/> (cleared first).</summary>
+    public void GetTopN(int n, List<Player> list)
+    {
+        list.Clear();
         foreach (var p in _players)
             if (p.IsAlive() && p.GameObject.ActiveInHierarchy) list.Add(p);
         list.Sort(s_byPointDescending);
         if (list.Count > n) list.RemoveRange(Math.Max(0, n), list.Count - Math.Max(0, n));
-        return list;
     }
 
     /// <summary>1 + the number of registered holes ranked above; dead computer holes keep their last score.</summary>

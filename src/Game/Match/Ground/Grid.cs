@@ -53,7 +53,13 @@ public sealed class Grid : Behaviour
         if (_parent == null || _parent.IsDestroyed) _parent = new GameObject("GridParent");
         rootRect?.DeAllocate();
         GroundCollider.InitPool(PoolSize, _parent.Transform);
+        // The boxes move about over the whole area, each step: ready the physics index for them (with a border, as
+        // the index files a box by its bounds).
+        const float border = 40f;
+        Sinkhole.Engine.Physics.Physics.ReserveMovingStatics(PoolSize,
+            new Vector3(minWidth - border, 0f, minHeigth - border), new Vector3(maxWidth + border, 0f, maxHeight + border));
         Rect.MaxSubdivisionLevel = maxSubdivisionLevel;
+        Rect.Prefill(maxSubdivisionLevel);
         // The root spans from the minima to the maxima (the maxima are coordinates, not extents).
         rootRect = Rect.Create(minWidth, minHeigth, maxWidth - minWidth, maxHeight - minHeigth, 0, _height);
     }

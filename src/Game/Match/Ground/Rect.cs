@@ -17,6 +17,10 @@ public sealed class Rect
     const int DefaultMaxSubdivisionLevel = 11;
     public static int MaxSubdivisionLevel = DefaultMaxSubdivisionLevel;
     static readonly Dictionary<int, Stack<Rect>> _pool = new();
+    /// <summary>Cells kept ready at the deepest level; each level above keeps 0.62 times the one below (at most
+    /// all the cells of its level). Several holes' rims in a whole match stay within these counts.</summary>
+    public const int PrefillDeepest = 2400;
+    const float PrefillRatio = 0.62f;
 
     int _subDivisionLevel;
     public float xMin, yMin, width, height;
@@ -40,6 +44,23 @@ public sealed class Rect
         var r = stack.Count > 0 ? stack.Pop() : new Rect();
         r.Set(x, y, w, h, level, groundHeight);
         return r;
+    }
+
+    /// <summary>Fills the pools up front, so that cells splitting along growing holes' rims take no new objects in a
+    /// match; cells below the deepest level also get their children's array.</summary>
+    public static void Prefill(int maxLevel)
+    {
+        float want = PrefillDeepest;
+        for (int level = maxLevel; level >= 0; level--, want *= PrefillRatio)
+        {
+            int count = (int)Math.Min(want, Math.Pow(4, level));
+            if (!_pool.TryGetValue(level, out var stack)) _pool[level] = stack = new Stack<Rect>(count);
+            stack.EnsureCapacity(count);
+            // Cells pooled earlier (made when a pool ran dry) get their children's array too.
+            if (level < maxLevel) foreach (var r in stack) r._childStore ??= new Rect[4];
+            while (stack.Count < count)
+                stack.Push(new Rect { _subDivisionLevel = level, _childStore = level < maxLevel ? new Rect[4] : null });
+        }
     }
 
     void Set(float x, float y, float w, float h, int level, float groundHeight)

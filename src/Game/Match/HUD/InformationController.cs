@@ -29,25 +29,58 @@ public sealed class InformationController : Behaviour
         int alive = (players?.HumanPlayer is { } human && human.IsAlive() && human.GameObject.ActiveSelf ? 1 : 0)
             + (players?.Npcs.Count ?? 0);
         int total = DataManager.Current.AICount + 1;
-        if (_playerCountText is not null) _playerCountText.Value = PlayerCountText(alive, total);
+        if (_playerCountText is not null)
+        {
+            Span<char> buf = stackalloc char[24];
+            _playerCountText.SetValue(buf[..WritePlayerCount(buf, alive, total)]);
+        }
         if (_timerText is not null) _timerText.Color = Color.White;
     }
 
-    public static string PlayerCountText(int alive, int total) =>
-        alive.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+    public static string PlayerCountText(int alive, int total)
+    {
+        Span<char> buf = stackalloc char[24];
+        return new string(buf[..WritePlayerCount(buf, alive, total)]);
+    }
+
+    /// <summary>"alive/total" into <paramref name="into"/> (24 characters are enough); returns the length.</summary>
+    static int WritePlayerCount(Span<char> into, int alive, int total)
+    {
+        alive.TryFormat(into, out int n, default, CultureInfo.InvariantCulture);
+        into[n++] = '/';
+        total.TryFormat(into[n..], out int m, default, CultureInfo.InvariantCulture);
+        return n + m;
+    }
 
     /// <summary>"mm:ss", each part at least two digits.</summary>
     public static string ClockText(float t)
     {
+        Span<char> buf = stackalloc char[24];
+        return new string(buf[..WriteClock(buf, t)]);
+    }
+
+    /// <summary>The clock text into <paramref name="into"/> (24 characters are enough); returns the length.</summary>
+    static int WriteClock(Span<char> into, float t)
+    {
         int minutes = (int)MathF.Floor(t / 60f);
         int seconds = (int)MathF.Floor(t % 60f);
-        return minutes.ToString("00", CultureInfo.InvariantCulture) + ":" + seconds.ToString("00", CultureInfo.InvariantCulture);
+        minutes.TryFormat(into, out int n, "00", CultureInfo.InvariantCulture);
+        into[n++] = ':';
+        seconds.TryFormat(into[n..], out int m, "00", CultureInfo.InvariantCulture);
+        return n + m;
+    }
+
+    void ShowClock(float t)
+    {
+        if (_timerText is null) return;
+        Span<char> buf = stackalloc char[24];
+        _timerText.SetValue(buf[..WriteClock(buf, t)]);
     }
 
     public void UpdateTimer(float remainingTime)
     {
         StopShrinkPulse();
-        if (_timerText is not null) _timerText.Value = ClockText(remainingTime);
+        ShowClock(remainingTime);
     }
 
     /// <summary>The clock turns red and pulses.</summary>
@@ -80,7 +113,7 @@ public sealed class InformationController : Behaviour
         int second = (int)MathF.Floor(remaining);
         if (second == _shownSecond) return;
         _shownSecond = second;
-        if (_timerText is not null) _timerText.Value = ClockText(remaining);
+        ShowClock(remaining);
     }
 
     protected override void OnDestroy() => _shrinkingTextTween.Kill();

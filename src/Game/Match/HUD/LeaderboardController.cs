@@ -36,11 +36,13 @@ public sealed class LeaderboardRankingLineItem : Behaviour
         _shownPoint = point;
         _shownKills = player.KillCount;
         if (_name is not null) _name.Value = player.Name;
-        if (_score is not null) _score.Value = point.ToString(CultureInfo.InvariantCulture);
-        if (_killCount is not null) _killCount.Value = player.KillCount.ToString(CultureInfo.InvariantCulture);
+        // Formatted into a stack buffer: the texts keep their characters, so changing scores make no strings.
+        Span<char> buf = stackalloc char[32];
+        if (_score is not null && point.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture)) _score.SetValue(buf[..n]);
+        if (_killCount is not null && player.KillCount.TryFormat(buf, out n, default, CultureInfo.InvariantCulture)) _killCount.SetValue(buf[..n]);
         if (_rankingText is not null)
         {
-            _rankingText.Value = rank.ToString(CultureInfo.InvariantCulture);
+            if (rank.TryFormat(buf, out n, default, CultureInfo.InvariantCulture)) _rankingText.SetValue(buf[..n]);
             _rankingText.Color = isPlayer ? Color.White : _aiRankColor;
         }
         if (_backgroundImg is not null)
@@ -70,6 +72,7 @@ public sealed class LeaderboardController : Behaviour
 
     Action? _onUpdate;
     bool _dirty;
+    readonly List<Player> _top = new(16);
 
     /// <summary>Raises <see cref="OnLeaderboardUpdate"/> on the match's leaderboard.</summary>
     public static void RaiseUpdate() => Instance?.OnLeaderboardUpdate?.Invoke();
@@ -92,7 +95,9 @@ public sealed class LeaderboardController : Behaviour
     {
         if (!_dirty) return;
         _dirty = false;
-        if (PlayersManager.Instance is { } players) UpdateLeaderboard(players.GetTopN(ShownRows));
+        if (PlayersManager.Instance is not { } players) return;
+        players.GetTopN(ShownRows, _top);
+        UpdateLeaderboard(_top);
     }
 
     public void UpdateLeaderboard(IReadOnlyList<Player> players)
@@ -125,8 +130,15 @@ public sealed class LeaderboardController : Behaviour
     {
         int above = 0;
         if (PlayersManager.Instance is { } players)
-            foreach (var p in players.Players)
+        {
+            // By index: a foreach over the read-only list would box its enumerator.
+            var all = players.Players;
+            for (int i = 0; i < all.Count; i++)
+            {
+                var p = all[i];
                 if (p != human && IsLiving(p) && p.Point > human.Point) above++;
+            }
+        }
         return Math.Max(listed + 1, above + 1);
     }
 }

@@ -52,7 +52,8 @@ public sealed class PathSystem : Behaviour
     /// <summary>Adds <paramref name="follower"/> to the followers of <paramref name="path"/>, once.</summary>
     public static void Register(PathCreator path, PathFollower follower)
     {
-        if (!s_pathMapper.TryGetValue(path, out var list)) s_pathMapper[path] = list = new List<PathFollower>();
+        // Room for a path's share of traffic, and for units that portals move over from other paths.
+        if (!s_pathMapper.TryGetValue(path, out var list)) s_pathMapper[path] = list = new List<PathFollower>(32);
         // A second registration would step the unit twice per frame.
         if (!list.Contains(follower)) list.Add(follower);
     }

@@ -73,7 +73,16 @@ public sealed class PlayerProgressionFeedbackController : SubComponent
         RefreshRing();
         if (!showTexts) return;
         if (amount <= 0f) SpawnText("OH NO!", LossColor);
-        else SpawnText("+" + AmountText(amount), GainColor);
+        else SpawnText(GainText(amount), GainColor);
+    }
+
+    // "+5", "+0.5": one string per amount seen, so a swallow shows its gain without making one.
+    static readonly Dictionary<float, string> s_gainTexts = new();
+
+    static string GainText(float amount)
+    {
+        if (!s_gainTexts.TryGetValue(amount, out var text)) s_gainTexts[amount] = text = "+" + AmountText(amount);
+        return text;
     }
 
     /// <summary>One decimal when the amount has a fraction, else a whole number.</summary>
