@@ -28,6 +28,10 @@ namespace Sinkhole.Bench;
 /// With --shots the frame right after the settle and the last one are saved as DIR/windowed-city-N[-end].png.
 /// With --fixed every frame advances 1/60 s whatever it took, so two runs show the same frames (for comparing
 /// screenshots before and after a rendering change).
+/// With --no-ui the screen canvases draw nothing once the match has settled (a group alpha of 0; they still take
+/// input, so the finger steers as before; the UI's share is the difference);
+/// with --ui-report the pixels each UI graphic covered are printed at the settle and at the end; with --ui-repeat K
+/// the frame's UI draw list is submitted K times (the UI's cost is the growth per extra submission).
 /// </summary>
 public static class WindowedMatchBench
 {
@@ -36,6 +40,10 @@ public static class WindowedMatchBench
     public static int Run(string[] args)
     {
         bool profile = args.Contains("--profile"), fixedStep = args.Contains("--fixed");
+        s_noUi = args.Contains("--no-ui");
+        s_uiReport = args.Contains("--ui-report");
+        int at = Array.IndexOf(args, "--ui-repeat");
+        s_uiRepeat = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int k) ? Math.Max(1, k) : 1;
         if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2], Console.Out);
         if (args.Length == 8 && args[0] == "--side")
             return ImageDiff.SideBySide(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture),
@@ -47,6 +55,7 @@ public static class WindowedMatchBench
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) runs = Math.Max(1, r);
+            else if (args[i] == "--ui-repeat") i++;
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[i]);
         }
 
@@ -102,6 +111,8 @@ public static class WindowedMatchBench
     }
 
     const int BareFrames = 300;
+    static bool s_noUi, s_uiReport;
+    static int s_uiRepeat = 1;
 
     sealed record CityResult(double[] FrameMs, double MedianBytes, string Allocations);
 
@@ -239,6 +250,7 @@ public static class WindowedMatchBench
 
         public void EndDraw()
         {
+            for (int k = 1; k < s_uiRepeat; k++) Sinkhole.Engine.UI.UiRenderer.Submit(Sinkhole.Engine.UI.UiSystem.DrawList);
             if (CapturePath is { } path)
             {
                 Raylib_cs.Rlgl.DrawRenderBatchActive();
@@ -343,6 +355,10 @@ public static class WindowedMatchBench
                 _readyFrames++;
                 if (_readyFrames == SettleFrames)
                 {
+                    if (s_uiReport) UiCoverage.Print(Console.Out);
+                    if (s_noUi)
+                        foreach (var canvas in GameObject.FindObjectsOfType<Sinkhole.Engine.UI.Canvas>())
+                            if (canvas.IsRootCanvas) canvas.GameObject.AddComponent<Sinkhole.Engine.UI.CanvasGroup>().Alpha = 0f;
                     if (ShotPath is not null) Drawer!.CapturePath = ShotPath;
                     _start = _hole!.Transform.Position;
                     _press = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
@@ -389,6 +405,7 @@ public static class WindowedMatchBench
 
                 if (FrameMs.Count >= Frames)
                 {
+                    if (s_uiReport) UiCoverage.Print(Console.Out);
                     CpuMs = (Process.GetCurrentProcess().TotalProcessorTime - CpuStart).TotalMilliseconds;
                     WallMs = (_clock.Elapsed - WallStart).TotalMilliseconds;
                     Renderers = GameObject.FindObjectsOfType<Renderer>().Length;
