@@ -14,7 +14,7 @@ namespace Sinkhole.Bench;
 /// </summary>
 internal static class UiCoverage
 {
-    sealed record Row(string Path, string Kind, string Texture, int Quads, double Pixels, double Clear, double Opaque);
+    sealed record Row(string Path, string Kind, string Texture, int Quads, double Pixels, double Clear, double Opaque, double Untextured);
 
     public static void Print(TextWriter o)
     {
@@ -25,13 +25,13 @@ internal static class UiCoverage
             Walk(c.Transform, GroupAlpha(c.Transform), false, default, true, screen, rows);
         var list = UiSystem.DrawList;
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  UI: {batches.Length} canvases, {list.Commands.Count} draw commands, {list.VertexCount / 4} quads; screen {Screen.Width}x{Screen.Height} = {screen.Width * screen.Height:F0} px"));
-        double px = rows.Sum(r => r.Pixels), clear = rows.Sum(r => r.Clear), opaque = rows.Sum(r => r.Opaque);
+            $"  UI: {batches.Length} canvases, {list.Commands.Count} draw commands in {UiRenderer.LastBatches} batches, {list.VertexCount / 4} quads; screen {Screen.Width}x{Screen.Height} = {screen.Width * screen.Height:F0} px"));
+        double px = rows.Sum(r => r.Pixels), clear = rows.Sum(r => r.Clear), opaque = rows.Sum(r => r.Opaque), flat = rows.Sum(r => r.Untextured);
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  UI covers {px:F0} px a frame ({px / (screen.Width * screen.Height):P1} of the screen): fully transparent {clear:F0}, fully opaque {opaque:F0}, partly {px - clear - opaque:F0}"));
+            $"  UI covers {px:F0} px a frame ({px / (screen.Width * screen.Height):P1} of the screen): fully transparent {clear:F0}, fully opaque {opaque:F0}, partly {px - clear - opaque:F0}; drawn untextured {flat:F0}"));
         foreach (var r in rows.OrderByDescending(r => r.Pixels).Take(40))
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"    {r.Pixels,8:F0} px  clear {r.Clear / Math.Max(1, r.Pixels),4:P0} opaque {r.Opaque / Math.Max(1, r.Pixels),4:P0}  {r.Quads,3} quads  {r.Kind,-8} {r.Texture,-14} {r.Path}"));
+                $"    {r.Pixels,8:F0} px  clear {r.Clear / Math.Max(1, r.Pixels),4:P0} opaque {r.Opaque / Math.Max(1, r.Pixels),4:P0} untextured {r.Untextured / Math.Max(1, r.Pixels),4:P0}  {r.Quads,3} quads  {r.Kind,-8} {r.Texture,-14} {r.Path}"));
         foreach (var g in rows.GroupBy(r => r.Kind))
             o.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"    {g.Key,-8}: {g.Count()} graphics, {g.Sum(r => r.Quads)} quads, {g.Sum(r => r.Pixels):F0} px"));
@@ -77,11 +77,11 @@ internal static class UiCoverage
     {
         var verts = g._screen.AsSpan(0, g._screenCount);
         int quads = 0;
-        double px = 0, clear = 0, opaque = 0;
+        double px = 0, clear = 0, opaque = 0, flat = 0;
         string tex = "";
         foreach (var run in g._mesh.Runs)
         {
-            tex = run.Texture?.Name ?? "white";
+            if (run.Texture is not null || tex == "") tex = run.Texture?.Name ?? "white";
             var pixels = (run.Texture as Texture2D)?.GetPixels32();
             for (int q = run.FirstVertex; q + 3 < run.FirstVertex + run.VertexCount; q += 4)
             {
@@ -122,10 +122,11 @@ internal static class UiCoverage
                         else if (a >= 254.5f / 255f) no++;
                     }
                 px += area;
+                if (run.Texture is null) flat += area;
                 if (n > 0) { clear += area * nc / n; opaque += area * no / n; }
             }
         }
-        return new Row(PathOf(g.Transform), g.GetType().Name, tex, quads, px, clear, opaque);
+        return new Row(PathOf(g.Transform), g.GetType().Name, tex, quads, px, clear, opaque, flat);
     }
 
     static Vector2 Lerp2(Vector2 bl, Vector2 br, Vector2 tl, Vector2 tr, float u, float v) =>

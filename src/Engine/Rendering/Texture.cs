@@ -103,7 +103,17 @@ public sealed class Texture2D : Texture
     public void Fill(Color color) => Array.Fill(_pixels, (Color32)color);
 
     /// <summary>Marks the pixels for upload.</summary>
-    public void Apply() => _dirty = true;
+    public void Apply()
+    {
+        _dirty = true;
+        ContentVersion++;
+    }
+
+    /// <summary>Counts the pixel changes handed over for upload (<see cref="Apply"/>, <see cref="LoadImage"/>).</summary>
+    internal int ContentVersion { get; private set; }
+
+    /// <summary>The pixels without a copy (row 0 at the bottom).</summary>
+    internal ReadOnlySpan<Color32> Pixels => _pixels;
 
     /// <summary>Decodes PNG (or another format raylib reads) bytes; false and unchanged on bad data.</summary>
     public unsafe bool LoadImage(byte[] data)
@@ -136,6 +146,7 @@ public sealed class Texture2D : Texture
 
         ReleaseGpu();
         _dirty = true;
+        ContentVersion++;
         return true;
     }
 

@@ -78,9 +78,19 @@ public class Image : Graphic, ILayoutElement
                 AddFilled(mesh, r, uv, tex, color);
                 break;
             default:
-                mesh.AddRect(tex, r, uv, color);
+                mesh.AddTexturedRect(tex, r, uv, color);
                 break;
         }
+        mesh.UntexturedFirst();
+        _builtVersion = (tex as Texture2D)?.ContentVersion ?? 0;
+    }
+
+    // The texture's pixels the mesh was split for (see UiMesh.AddTexturedRect).
+    int _builtVersion;
+
+    internal override void OnBeforeDraw()
+    {
+        if (_sprite?.Texture is Texture2D t && t.ContentVersion != _builtVersion) SetVerticesDirty();
     }
 
     Rect FitAspect(Rect r, float aspect)
@@ -113,7 +123,7 @@ public class Image : Graphic, ILayoutElement
             {
                 if (x == 1 && y == 1 && !FillCenter) continue;
                 if (xs[x + 1] <= xs[x] || ys[y + 1] <= ys[y]) continue;
-                mesh.AddRect(tex, Rect.MinMax(xs[x], ys[y], xs[x + 1], ys[y + 1]), Rect.MinMax(us[x], vs[y], us[x + 1], vs[y + 1]), color);
+                mesh.AddTexturedRect(tex, Rect.MinMax(xs[x], ys[y], xs[x + 1], ys[y + 1]), Rect.MinMax(us[x], vs[y], us[x + 1], vs[y + 1]), color);
             }
     }
 
@@ -127,7 +137,7 @@ public class Image : Graphic, ILayoutElement
             float w = r.Width * f, uw = uv.Width * f;
             var pr = fromRight ? new Rect(r.XMax - w, r.Y, w, r.Height) : new Rect(r.X, r.Y, w, r.Height);
             var pu = fromRight ? new Rect(uv.XMax - uw, uv.Y, uw, uv.Height) : new Rect(uv.X, uv.Y, uw, uv.Height);
-            mesh.AddRect(tex, pr, pu, color);
+            mesh.AddTexturedRect(tex, pr, pu, color);
             return;
         }
         if (_fillMethod == FillMethodType.Vertical)
@@ -136,10 +146,10 @@ public class Image : Graphic, ILayoutElement
             float h = r.Height * f, uh = uv.Height * f;
             var pr = fromTop ? new Rect(r.X, r.YMax - h, r.Width, h) : new Rect(r.X, r.Y, r.Width, h);
             var pu = fromTop ? new Rect(uv.X, uv.YMax - uh, uv.Width, uh) : new Rect(uv.X, uv.Y, uv.Width, uh);
-            mesh.AddRect(tex, pr, pu, color);
+            mesh.AddTexturedRect(tex, pr, pu, color);
             return;
         }
-        if (f >= 1f) { mesh.AddRect(tex, r, uv, color); return; }
+        if (f >= 1f) { mesh.AddTexturedRect(tex, r, uv, color); return; }
         AddRadial(mesh, r, uv, tex, color, f);
     }
 

@@ -123,6 +123,7 @@ internal sealed class UiSystem : IEngineSystem
         LayoutRebuilder.Reset();
         EventSystem.Reset();
         UIParticleEmitter.ResetAll();
+        UiRenderer.ReleaseGpu();
         s_instance = null;
     }
 
