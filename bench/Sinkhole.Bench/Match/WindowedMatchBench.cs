@@ -31,7 +31,9 @@ namespace Sinkhole.Bench;
 /// With --no-ui the screen canvases draw nothing once the match has settled (a group alpha of 0; they still take
 /// input, so the finger steers as before; the UI's share is the difference);
 /// with --ui-report the pixels each UI graphic covered are printed at the settle and at the end; with --ui-repeat K
-/// the frame's UI draw list is submitted K times (the UI's cost is the growth per extra submission).
+/// the frame's UI draw list is submitted K times (the UI's cost is the growth per extra submission); with --ui-cost
+/// blocks of 30 frames alternate between one submission and 17, and the process CPU per block gives the UI's share
+/// (load drift falls on both kinds of block alike).
 /// </summary>
 public static class WindowedMatchBench
 {
@@ -43,6 +45,7 @@ public static class WindowedMatchBench
         s_noUi = args.Contains("--no-ui");
         s_uiReport = args.Contains("--ui-report");
         int at = Array.IndexOf(args, "--ui-repeat");
+        s_uiCost = args.Contains("--ui-cost");
         s_uiRepeat = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int k) ? Math.Max(1, k) : 1;
         if (args.Length == 3 && args[0] == "--diff") return ImageDiff.Run(args[1], args[2], Console.Out);
         if (args.Length == 8 && args[0] == "--side")
@@ -113,6 +116,8 @@ public static class WindowedMatchBench
     const int BareFrames = 300;
     static bool s_noUi, s_uiReport;
     static int s_uiRepeat = 1;
+    static bool s_uiCost;
+    const int CostBlock = 30, CostRepeat = 17;
 
     sealed record CityResult(double[] FrameMs, double MedianBytes, string Allocations);
 
@@ -188,6 +193,7 @@ public static class WindowedMatchBench
                 $"scene pass {driver.Scene / t.Length:F2}, blit {driver.Blit / t.Length:F2}), present median {MedianD(driver.Present):F2} ms, drawing (3D, UI, present) median {MedianD(driver.Drawing):F2} ms; main thread {AllocLine(driver.FrameBytes)}; " +
                 $"hole level {driver.Level}, moved {driver.Moved:F1} units"));
             if (profiler is null) Console.WriteLine($"  {"",-18} main thread outside the physics solver's step: {AllocLine(driver.OutsideSolver)}");
+            if (s_uiCost) Console.WriteLine($"  {"",-18} {driver.CostLine()}");
             profiler?.Print(t.Length, 30);
             types?.Stop();
             types?.Print();
@@ -296,6 +302,38 @@ public static class WindowedMatchBench
     /// <summary>Waits for the match, settles, then steers and records one sample per frame.</summary>
     sealed class Driver : Behaviour
     {
+        // --ui-cost: process CPU and frames per kind of block (one submission, CostRepeat submissions).
+        readonly double[] _costCpu = new double[2];
+        readonly int[] _costFrames = new int[2];
+        readonly List<double> _costDiffs = [];
+        double _costLast = -1, _costPrevSingle = double.NaN;
+
+        void CostBlockEnd()
+        {
+            double cpu = Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds;
+            int kind = s_uiRepeat == 1 ? 0 : 1;
+            if (_costLast >= 0)
+            {
+                double perFrame = (cpu - _costLast) / CostBlock;
+                _costCpu[kind] += cpu - _costLast;
+                _costFrames[kind] += CostBlock;
+                if (kind == 0) _costPrevSingle = perFrame;
+                else if (!double.IsNaN(_costPrevSingle)) _costDiffs.Add((perFrame - _costPrevSingle) / (CostRepeat - 1));
+            }
+            _costLast = cpu;
+            s_uiRepeat = kind == 0 ? CostRepeat : 1;
+        }
+
+        public string CostLine()
+        {
+            if (_costFrames[0] == 0 || _costFrames[1] == 0) return "ui cost: not enough blocks";
+            double single = _costCpu[0] / _costFrames[0], many = _costCpu[1] / _costFrames[1];
+            var d = _costDiffs.ToArray();
+            Array.Sort(d);
+            return string.Create(CultureInfo.InvariantCulture,
+                $"UI submission costs {(many - single) / (CostRepeat - 1):F2} ms process CPU a frame (blocks of {CostBlock} frames: {single:F1} ms/frame with one, {many:F1} with {CostRepeat}; per pair of blocks median {d[d.Length / 2]:F2}, range {d[0]:F2}..{d[^1]:F2}, {d.Length} pairs)");
+        }
+
         public ScriptedInput Input = null!;
         public int Frames;
         public FrameProfiler? Profiler;
@@ -395,6 +433,7 @@ public static class WindowedMatchBench
                 }
 
                 _sampled++;
+                if (s_uiCost && _sampled % CostBlock == 0) CostBlockEnd();
                 var hole = _hole!;
                 if (hole.GameObject.ActiveInHierarchy)
                 {

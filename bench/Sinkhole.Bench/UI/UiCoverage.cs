@@ -25,7 +25,7 @@ internal static class UiCoverage
             Walk(c.Transform, GroupAlpha(c.Transform), false, default, true, screen, rows);
         var list = UiSystem.DrawList;
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"  UI: {batches.Length} canvases, {list.Commands.Count} draw commands in {UiRenderer.LastBatches} batches, {list.VertexCount / 4} quads; screen {Screen.Width}x{Screen.Height} = {screen.Width * screen.Height:F0} px"));
+            $"  UI: {batches.Length} canvases, {list.Commands.Count} draw commands in {UiRenderer.LastBatches} batches ({UiRenderer.LastCovers} opaque covers, {UiRenderer.LastCut} quads cut by them), {list.VertexCount / 4} quads; screen {Screen.Width}x{Screen.Height} = {screen.Width * screen.Height:F0} px"));
         double px = rows.Sum(r => r.Pixels), clear = rows.Sum(r => r.Clear), opaque = rows.Sum(r => r.Opaque), flat = rows.Sum(r => r.Untextured);
         o.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"  UI covers {px:F0} px a frame ({px / (screen.Width * screen.Height):P1} of the screen): fully transparent {clear:F0}, fully opaque {opaque:F0}, partly {px - clear - opaque:F0}; drawn untextured {flat:F0}"));

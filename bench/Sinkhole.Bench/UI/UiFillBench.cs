@@ -52,6 +52,9 @@ public static class UiFillBench
             ("blended, untextured shader", () => { Raylib.BeginShaderMode(flat); Quads(white, 128, false, layers, w, h); Raylib.EndShaderMode(); }),
             ("branching shader, flat", () => { Raylib.BeginShaderMode(branch); Quads(bilinear, 128, false, layers, w, h, -3f); Raylib.EndShaderMode(); }),
             ("branching shader, textured", () => { Raylib.BeginShaderMode(branch); Quads(bilinear, 128, false, layers, w, h); Raylib.EndShaderMode(); }),
+            ("blended, bilinear, 32px quads", () => Tiles(bilinear, 32, layers, w, h)),
+            ("blended, bilinear, 8px quads", () => Tiles(bilinear, 8, layers, w, h)),
+            ("blended, bilinear, 32px, off-grid", () => Tiles(bilinear, 32, layers, w, h, 1.5f)),
             ("opaque, untextured shader", () => { Raylib.BeginShaderMode(flat); Quads(white, 255, true, layers, w, h); Raylib.EndShaderMode(); }),
         ];
         Console.WriteLine($"{w}x{h}, {layers} full-window quads a frame, {frames} frames per mode, two rounds; {FrameStats.RasteriserThreads()}");
@@ -78,6 +81,27 @@ public static class UiFillBench
         Raylib.UnloadTexture(nearest);
         Raylib.CloseWindow();
         return 0;
+    }
+
+    static void Tiles(Texture2D tex, int size, int layers, int w, int h, float offset = 0f)
+    {
+        for (int i = 0; i < layers; i++)
+            for (int y = 0; y + size <= h; y += size)
+            {
+                Rlgl.CheckRenderBatchLimit(4 * (w / size));
+                Rlgl.SetTexture(tex.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub((byte)(60 + i * 20), 120, 200, 128);
+                for (int x = 0; x + size <= w; x += size)
+                {
+                    float x0 = x + offset, y0 = y + offset;
+                    Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(x0, y0);
+                    Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(x0, y0 + size);
+                    Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(x0 + size, y0 + size);
+                    Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(x0 + size, y0);
+                }
+                Rlgl.End();
+            }
     }
 
     static void Quads(Texture2D tex, byte alpha, bool opaque, int layers, int w, int h, float u = 0f)

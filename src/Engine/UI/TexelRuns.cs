@@ -117,6 +117,32 @@ internal sealed class TexelRuns
         _runCount++;
     }
 
+    sealed class Opacity
+    {
+        public int Version = -1;
+        public bool Opaque;
+    }
+
+    static readonly ConditionalWeakTable<Texture2D, Opacity> s_opacity = new();
+
+    /// <summary>True when every texel of <paramref name="texture"/> is fully opaque (so is any lookup of it).</summary>
+    public static bool IsOpaque(Texture2D texture)
+    {
+        if (!s_opacity.TryGetValue(texture, out var o))
+        {
+            o = new Opacity();
+            s_opacity.Add(texture, o);
+        }
+        if (o.Version != texture.ContentVersion)
+        {
+            o.Opaque = true;
+            foreach (var c in texture.Pixels)
+                if (c.a != 255) { o.Opaque = false; break; }
+            o.Version = texture.ContentVersion;
+        }
+        return o.Opaque;
+    }
+
     static int Wrap(int i, int n, bool clamp) => clamp ? Math.Clamp(i, 0, n - 1) : ((i % n) + n) % n;
 
     /// <summary>The run of row <paramref name="y"/> that holds texel <paramref name="x"/>.</summary>

@@ -89,7 +89,9 @@ public sealed class UiMesh
         AddQuad(texture, new Vector2(r.XMin, r.YMin), new Vector2(r.XMin, r.YMax), new Vector2(r.XMax, r.YMax), new Vector2(r.XMax, r.YMin),
             new Vector2(uv.XMin, uv.YMin), new Vector2(uv.XMin, uv.YMax), new Vector2(uv.XMax, uv.YMax), new Vector2(uv.XMax, uv.YMin), color);
 
-    const int MaxBands = 10;
+    // Few bands: a narrow piece costs the rasteriser nearly as much as the 4x4 pixel blocks it touches, so many
+    // thin pieces would give back what the lookups they save are worth.
+    const int MaxBands = 4;
     // A flat part narrower than this (in the mesh's units) is not worth its own quad, nor is splitting a rectangle
     // smaller than the area below.
     const float MinFlatWidth = 3f, MinSplitArea = 48f * 48f;
