@@ -116,7 +116,9 @@ public static class UiRenderer
             if (cmd.HasClip)
             {
                 if (!b.Overlaps(cmd.Clip)) continue;
-                b = b.Intersect(cmd.Clip);
+                // The scissor is rounded out to whole pixels: a pixel more on each side.
+                var c = cmd.Clip;
+                b = b.Intersect(Rect.MinMax(c.XMin - 1, c.YMin - 1, c.XMax + 1, c.YMax + 1));
             }
             s_bounds[i] = b;
             s_next[i] = -1;
@@ -279,7 +281,7 @@ public static class UiRenderer
 
     static void DrawQuads(ReadOnlySpan<UiVertex> all, int first, int count, uint texture, float alpha, float screenHeight)
     {
-        const int QuadsPerChunk = 256;
+        const int QuadsPerChunk = QuadsPerBuffer / 2;
         Span<Rect> pieces = stackalloc Rect[MaxPieces];
         for (int start = first; start + 3 < first + count; start += QuadsPerChunk * 4)
         {
