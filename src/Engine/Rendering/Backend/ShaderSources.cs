@@ -107,15 +107,57 @@ internal static class ShaderSources
         }
         """;
 
+    // Ground tiles: each instance is one rectangle of the flat ground (x0, z0, x1, z1 in the ground's space) drawn
+    // with a unit quad, and carries up to four openings (x, z, radius) the tile must cut. Texture coordinates run
+    // 0..1 across the whole ground, as on the ground's own plane.
+    public const string GroundVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 10) in vec4 instRow0;
+        layout(location = 11) in vec4 instRow1;
+        layout(location = 12) in vec4 instRow2;
+        layout(location = 13) in vec4 instRow3;
+        layout(location = 14) in vec4 instColor;
+        uniform mat4 uViewProj;
+        uniform mat4 uLightViewProj;
+        uniform mat4 uGround;
+        uniform vec2 uGroundSize;
+        uniform vec4 uTexST;
+        uniform vec4 uTint;
+        out vec3 vWorld;
+        out vec3 vNormal;
+        out vec4 vColor;
+        out vec2 vUv;
+        out vec4 vLight;
+        flat out vec4 vHoles[4];
+        void main() {
+            vec2 local = vec2(vertexPosition.x < 0.0 ? instRow0.x : instRow0.z, vertexPosition.z < 0.0 ? instRow0.y : instRow0.w);
+            vec4 world = uGround * vec4(local.x, 0.0, local.y, 1.0);
+            vWorld = world.xyz;
+            vNormal = mat3(uGround) * vec3(0.0, 1.0, 0.0);
+            vColor = uTint;
+            vUv = (local / uGroundSize + 0.5) * uTexST.xy + uTexST.zw;
+            vLight = uLightViewProj * world;
+            vHoles[0] = instRow1;
+            vHoles[1] = instRow2;
+            vHoles[2] = instRow3;
+            vHoles[3] = instColor;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
     // Ground: openings are circles (x, z, radius) in world space; fragments inside one are dropped. HOLE_SLOTS
-    // is the fixed number of openings tested (unused slots have radius 0). The ground texture is a painted map
-    // of flat areas: where it is magnified, each texel keeps its colour up to an edge a screen pixel wide,
-    // instead of the bilinear smear across the whole texel.
+    // is the fixed number of openings tested (unused slots have radius 0); TILE_HOLES tests the four a ground
+    // tile carries. The ground texture is a painted map of flat areas: where it is magnified, each texel keeps its
+    // colour up to an edge a screen pixel wide, instead of the bilinear smear across the whole texel.
     public const string GroundFragment = LightingCommon + """
 
         uniform vec2 uTexSize;
         #if HOLE_SLOTS > 0
         uniform vec4 uHoles[HOLE_SLOTS];
+        #endif
+        #ifdef TILE_HOLES
+        flat in vec4 vHoles[4];
         #endif
         vec2 crisp(vec2 uv) {
             vec2 t = uv * uTexSize;
@@ -128,6 +170,12 @@ internal static class ShaderSources
             for (int i = 0; i < HOLE_SLOTS; i++) {
                 vec2 d = vWorld.xz - uHoles[i].xy;
                 if (dot(d, d) < uHoles[i].z * uHoles[i].z) discard;
+            }
+        #endif
+        #ifdef TILE_HOLES
+            for (int i = 0; i < 4; i++) {
+                vec2 d = vWorld.xz - vHoles[i].xy;
+                if (dot(d, d) < vHoles[i].z * vHoles[i].z) discard;
             }
         #endif
             vec4 albedo = texture(uMainTex, crisp(vUv)) * vColor;
