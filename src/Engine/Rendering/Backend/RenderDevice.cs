@@ -180,10 +180,10 @@ internal static unsafe class RenderDevice
     /// instead of the ground's mesh; with <paramref name="tileHoles"/> each tile also tests the openings it carries.</summary>
     public static GpuProgram GroundProgram(bool shadows, int holeSlots, bool tiles = false, bool tileHoles = false) =>
         Variant(8 | (shadows ? 2 : 0) | (tiles ? 32 : 0) | (tileHoles ? 64 : 0) | (holeSlots << 8), ShaderSources.GroundFragment, true, shadows,
-            false, holeSlots, tiles ? ShaderSources.GroundVertex : ShaderSources.InstancedVertex, tileHoles);
+            false, holeSlots, tiles, tileHoles);
 
     private static GpuProgram Variant(int key, string fragment, bool lit, bool shadows, bool alphaClip, int holeSlots,
-        string vertex = ShaderSources.InstancedVertex, bool tileHoles = false)
+        bool tiles = false, bool tileHoles = false)
     {
         if (shadows && _hardwareShadows) key |= 16;
         if (Variants.TryGetValue(key, out GpuProgram? p)) return p;
@@ -194,8 +194,9 @@ internal static unsafe class RenderDevice
         if (shadows && _softwareRasteriser) defines.Append("#define ONE_TAP\n");
         if (alphaClip) defines.Append("#define ALPHA_CLIP\n");
         if (holeSlots >= 0) defines.Append("#define HOLE_SLOTS ").Append(holeSlots).Append('\n');
+        if (tiles) defines.Append("#define GROUND_TILES\n");
         if (tileHoles) defines.Append("#define TILE_HOLES\n");
-        p = new GpuProgram(vertex, defines + fragment);
+        p = new GpuProgram(tiles ? ShaderSources.GroundVertex : ShaderSources.InstancedVertex, defines + fragment);
         if (!p.Valid) Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
         Variants[key] = p;
         return p;
