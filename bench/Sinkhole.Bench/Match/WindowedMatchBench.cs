@@ -22,7 +22,7 @@ namespace Sinkhole.Bench;
 /// the cities interleaved over several runs; per city it reports median, p95, p99 and worst frame, the ratio to the
 /// baseline, draw calls, objects drawn and main-thread bytes per frame. Cap llvmpipe's threads (LP_NUM_THREADS)
 /// so runs compare; the report states the cap.
-/// Usage: windowedmatch [city 0..3 | all] [frames, default 600] [--runs N, default 3] [--profile] [--shots DIR] [--fixed];
+/// Usage: windowedmatch [city 0..3 | all] [frames, default 600] [--runs N, default 3] [--profile] [--shots DIR] [--fixed] [--smooth on|both];
 /// windowedmatch --diff a.png b.png compares two screenshots; --side a.png b.png x y w h out.png puts a region of
 /// both side by side, enlarged.
 /// With --shots the frame right after the settle and the last one are saved as DIR/windowed-city-N[-end].png.
@@ -47,10 +47,18 @@ public static class WindowedMatchBench
         {
             if (args[i] == "--shots" && i + 1 < args.Length) shots = args[++i];
             else if (args[i] == "--runs" && i + 1 < args.Length && int.TryParse(args[++i], out int r)) runs = Math.Max(1, r);
+            else if (args[i] == "--smooth" && i + 1 < args.Length) i++;
             else if (!args[i].StartsWith("--", StringComparison.Ordinal)) rest.Add(args[i]);
         }
 
-        int[] cities = rest.Count > 0 && int.TryParse(rest[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
+        int[] cityList = rest.Count > 0 && int.TryParse(rest[0], out var c) && c is >= 0 and <= 3 ? [c] : [0, 1, 2, 3];
+        // --smooth on: edge smoothing on; --smooth both: each city without and then with it, side by side.
+        string smoothArg = "off";
+        int si = Array.IndexOf(args, "--smooth");
+        if (si >= 0 && si + 1 < args.Length) smoothArg = args[si + 1];
+        bool[] smoothings = smoothArg switch { "on" => [true], "both" => [false, true], _ => [false] };
+        // A configuration is city * 2 + (smoothing on ? 1 : 0).
+        int[] cities = cityList.SelectMany(k => smoothings.Select(sm => k * 2 + (sm ? 1 : 0))).ToArray();
         int frames = rest.Count > 1 && int.TryParse(rest[1], out var f) ? Math.Max(30, f) : 600;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -72,7 +80,7 @@ public static class WindowedMatchBench
             {
                 FrameStats b = BareWindow.Measure(BareFrames, out double[] bareMs);
                 bare[city].AddRange(bareMs);
-                var result = Once(city, frames, profile, run == 0 ? shots : null, fixedStep);
+                var result = Once(city / 2, city % 2 == 1, frames, profile, run == 0 ? shots : null, fixedStep);
                 if (result is null)
                 {
                     failures++;
@@ -84,7 +92,7 @@ public static class WindowedMatchBench
                 if (run > 0 || runs == 1) warm[city].AddRange(result.FrameMs);
                 bytes[city].Add(result.MedianBytes);
                 allocs[city] = result.Allocations;
-                Console.WriteLine($"  run {run + 1} {CityBuilder.LayoutOf(city).Name,-18} {g}; {g.Ratio(b)}");
+                Console.WriteLine($"  run {run + 1} {ConfigName(city),-18} {g}; {g.Ratio(b)}");
                 Console.WriteLine($"  {"",-24} bare window {b}");
             }
         }
@@ -94,7 +102,7 @@ public static class WindowedMatchBench
         {
             if (game[city].Count == 0) continue;
             FrameStats w = FrameStats.Of(warm[city]), b = FrameStats.Of(bare[city]);
-            Console.WriteLine($"{CityBuilder.LayoutOf(city).Name,-18} warm {w}; {w.Ratio(b)}; median frame allocates {bytes[city].Max():F0} B (last run: {allocs[city]})");
+            Console.WriteLine($"{ConfigName(city),-18} warm {w}; {w.Ratio(b)}; median frame allocates {bytes[city].Max():F0} B (last run: {allocs[city]})");
             Console.WriteLine($"{"",-18} cold median {game[city][0].Median:F2} ms, p95 {game[city][0].P95:F2} ms; bare window {b}");
         }
 
@@ -103,9 +111,11 @@ public static class WindowedMatchBench
 
     const int BareFrames = 300;
 
+    static string ConfigName(int config) => CityBuilder.LayoutOf(config / 2).Name + (config % 2 == 1 ? " +smooth" : "");
+
     sealed record CityResult(double[] FrameMs, double MedianBytes, string Allocations);
 
-    static CityResult? Once(int city, int frames, bool profile, string? shots, bool fixedStep)
+    static CityResult? Once(int city, bool smooth, int frames, bool profile, string? shots, bool fixedStep)
     {
         var dir = Path.Combine(Path.GetTempPath(), "sinkhole-bench-windowed", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -131,6 +141,7 @@ public static class WindowedMatchBench
             var input = new ScriptedInput();
             Input.Source = input;
             host.Boot();
+            RenderSettings.EdgeSmoothing = smooth ? EdgeSmoothing.On : EdgeSmoothing.Off;
             var go = new GameObject("WindowedBenchDriver");
             GameObject.DontDestroyOnLoad(go);
             var driver = go.AddComponent<Driver>();
@@ -139,7 +150,7 @@ public static class WindowedMatchBench
             driver.Prepare(frames);
             driver.Profiler = profiler;
             driver.Types = types;
-            driver.ShotPath = shots is null ? null : Path.Combine(shots, $"windowed-city-{city}.png");
+            driver.ShotPath = shots is null ? null : Path.Combine(shots, $"windowed-city-{city}{(smooth ? "-smooth" : "")}.png");
             // The executable's loop, with the limiter off; the loading scene and set-up come first, and the driver
             // quits once it has its frames (the cap only guards against a match that never starts).
             Raylib_cs.Raylib.SetTargetFPS(0);

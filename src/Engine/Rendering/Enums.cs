@@ -30,3 +30,13 @@ public enum ShadowCastingMode
     Off,
     On,
 }
+
+/// <summary>Whether the 3D scene's edges are smoothed by a pass over the finished scene.</summary>
+public enum EdgeSmoothing
+{
+    /// <summary>On with a GPU; off under a rasteriser that runs on the CPU, where the pass costs about half
+    /// again the frame's pixel work.</summary>
+    Auto,
+    On,
+    Off,
+}

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Sinkhole.Engine.Rendering.Backend;
 
 namespace Sinkhole.Engine.Rendering;
 
@@ -89,9 +90,22 @@ public static class RenderSettings
     /// the same as the direct path's, only slower; for comparing the two).</summary>
     public static bool SceneThroughTexture { get; set; }
 
+    /// <summary>Edge smoothing of the 3D scene: a pass over the finished scene, which then goes through the
+    /// offscreen texture at any scale. The UI and world texts are drawn after it and stay crisp.</summary>
+    public static EdgeSmoothing EdgeSmoothing { get; set; }
+
+    /// <summary>Whether this frame's scene is smoothed (<see cref="EdgeSmoothing"/> resolved for the GL driver).</summary>
+    internal static bool SmoothEdges => RenderDevice.EdgeSmoothReady && EdgeSmoothing switch
+    {
+        EdgeSmoothing.On => true,
+        EdgeSmoothing.Off => false,
+        _ => !RenderDevice.SoftwareRasteriser,
+    };
+
     internal static void Reset()
     {
         SceneThroughTexture = false;
+        EdgeSmoothing = EdgeSmoothing.Auto;
         _renderScale = 1f;
         _shadowResolution = DefaultShadowResolution;
         _shadowDistance = 80f;

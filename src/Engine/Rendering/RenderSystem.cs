@@ -7,9 +7,9 @@ namespace Sinkhole.Engine.Rendering;
 
 /// <summary>
 /// Draws every enabled camera (order 0 of the frame's drawing pass). At <see cref="RenderSettings.RenderScale"/>
-/// 1 the 3D scene is drawn straight into the window; at any other scale it goes into a texture of that fraction
-/// of the window and is stretched onto the screen. Systems with a higher order (the UI) draw over it at full
-/// size. Headless it only simulates particles.
+/// 1 the 3D scene is drawn straight into the window; at any other scale, or with edge smoothing on, it goes into a
+/// texture of that fraction of the window and is copied onto the screen (through the smoothing pass when on).
+/// Systems with a higher order (the UI) draw over it at full size. Headless it only simulates particles.
 /// </summary>
 public sealed class RenderSystem : IEngineSystem
 {
@@ -123,7 +123,7 @@ public sealed class RenderSystem : IEngineSystem
 
             float scale = RenderSettings.RenderScale;
             int sw = Math.Max(1, (int)MathF.Round(w * scale)), sh = Math.Max(1, (int)MathF.Round(h * scale));
-            if (sw == w && sh == h && !RenderSettings.SceneThroughTexture)
+            if (sw == w && sh == h && !RenderSettings.SceneThroughTexture && !RenderSettings.SmoothEdges)
             {
                 _sceneTarget?.Release(); // the GPU copy only; made again if the scale changes
                 FrameCompositor.RenderToWindow(_frame, w, h);

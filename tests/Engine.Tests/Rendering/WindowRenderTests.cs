@@ -139,6 +139,57 @@ public class WindowGroundTileTests
 
         Assert.True(seams == 0, $"the clear colour shows through the tiled ground at {seams} pixels");
     }
+
+    /// <summary>The smoothing pass changes the pixels along the scene's edges only, and the screen canvas drawn
+    /// after it keeps its hard edges.</summary>
+    [WindowFact]
+    public void Edge_smoothing_blends_the_scene_edges_and_leaves_flat_areas_and_the_canvas_alone()
+    {
+        string Shot(string name, EdgeSmoothing mode) => WindowCapture.Screenshot(name, () =>
+        {
+            RenderFixture.Build();
+            RenderSettings.EdgeSmoothing = mode;
+            var canvas = Sinkhole.Engine.Tests.UI.UiFixture.NewCanvas("Hud", 0);
+            var corner = Sinkhole.Engine.Tests.UI.UiFixture.Rect("Corner", canvas.Transform, Vector2.Zero, Vector2.Zero,
+                new Vector2(110, 90), new Vector2(160, 120), typeof(Sinkhole.Engine.UI.Image));
+            corner.GetComponent<Sinkhole.Engine.UI.Image>()!.Color = new Color(0f, 1f, 0f, 1f);
+        }, frames: 8);
+
+        Picture hard = Picture.Load(Shot("render-smoothing-off", EdgeSmoothing.Off));
+        Picture soft = Picture.Load(Shot("render-smoothing-on", EdgeSmoothing.On));
+        Assert.True(hard.Width == soft.Width && hard.Height == soft.Height, "screenshots of different sizes");
+        int changed = 0, blended = 0;
+        for (int y = 1; y < hard.Height - 1; y++)
+        {
+            for (int x = 1; x < hard.Width - 1; x++)
+            {
+                Color32 p = hard.Pixel(x, y), q = soft.Pixel(x, y);
+                if (Math.Max(Math.Abs(p.r - q.r), Math.Max(Math.Abs(p.g - q.g), Math.Abs(p.b - q.b))) <= 8) continue;
+                changed++;
+                // A smoothed pixel lies between its unsmoothed neighbours' brightness, never outside it.
+                float lo = 1f, hi = 0f;
+                for (int dy = -1; dy <= 1; dy++)
+                {
+                    for (int dx = -1; dx <= 1; dx++)
+                    {
+                        float l = Picture.Luma(hard.Pixel(x + dx, y + dy));
+                        lo = MathF.Min(lo, l);
+                        hi = MathF.Max(hi, l);
+                    }
+                }
+
+                float s = Picture.Luma(q);
+                if (s > lo + 0.01f && s < hi - 0.01f) blended++;
+            }
+        }
+
+        int total = (hard.Width - 2) * (hard.Height - 2);
+        Assert.True(changed > 500, $"only {changed} pixels changed: the edges are not smoothed");
+        Assert.True(changed < total / 10, $"{changed} of {total} pixels changed: more than the edges");
+        Assert.True(blended > changed * 0.8f, $"{blended} of {changed} changed pixels lie between their neighbours");
+        var rect = new PixelRect(30, soft.Height - 150, 160, 120);
+        Assert.True(soft.Share(rect, c => c.g > 240 && c.r < 15 && c.b < 15) > 0.999f, "the canvas's rectangle is not solid green over the smoothed scene");
+    }
 }
 
 [Trait("Category", "Window")]

@@ -47,8 +47,17 @@ internal static class FrameCompositor
         // otherwise let the window's clear colour show through them.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
+        bool smooth = RenderSettings.SmoothEdges;
+        if (smooth)
+        {
+            Rlgl.EnableShader(RenderDevice.EdgeSmooth.Id);
+            RenderDevice.EdgeSmooth.Set("uTexel", new Vector2(1f / target.Width, 1f / target.Height));
+            Raylib.BeginShaderMode(RenderDevice.EdgeSmooth.Shader);
+        }
+
         Raylib.DrawTexturePro(target.Target.Texture, src, screenRect, Vector2.Zero, 0f, Raylib_cs.Color.White);
         Rlgl.DrawRenderBatchActive();
+        if (smooth) Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         SceneRenderer.DrawCalls++;
         RenderStats.BlitMs += (float)Stopwatch.GetElapsedTime(t2).TotalMilliseconds;

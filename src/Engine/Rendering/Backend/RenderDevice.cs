@@ -161,11 +161,18 @@ internal static unsafe class RenderDevice
     public static GpuProgram Radial = null!;
     public static GpuProgram Zone = null!;
     public static GpuProgram Depth = null!;
+    public static GpuProgram EdgeSmooth = null!;
 
     // Lit and ground programs, compiled on first use per set of features.
     private static readonly Dictionary<int, GpuProgram> Variants = [];
     private static bool _hardwareShadows;
     private static bool _softwareRasteriser;
+
+    /// <summary>True when the GL driver rasterises on the CPU (known once the device is initialised).</summary>
+    public static bool SoftwareRasteriser => _softwareRasteriser;
+
+    /// <summary>True when the edge-smoothing program compiled for the current context.</summary>
+    public static bool EdgeSmoothReady => _initialised && EdgeSmooth.Valid;
 
     /// <summary>Opening counts the ground shader is compiled for: the smallest of 0, 2, 4, 8 and the maximum that holds <paramref name="openings"/>.</summary>
     public static int HoleSlotsFor(int openings) =>
@@ -216,13 +223,14 @@ internal static unsafe class RenderDevice
         Radial = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.RadialFragment);
         Zone = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.ZoneFragment);
         Depth = new GpuProgram(ShaderSources.InstancedVertex, ShaderSources.DepthFragment);
+        EdgeSmooth = new GpuProgram(ShaderSources.ScreenVertex, ShaderSources.EdgeSmoothFragment);
         _hardwareShadows = GlDirect.Available;
         // On a rasteriser that runs on the CPU the four filtered shadow taps are about a quarter of the frame's
         // pixel work; one tap keeps the edge smooth (a pixel wide instead of two) at a quarter of that cost.
         string renderer = GlDirect.RendererName();
         _softwareRasteriser = GlDirect.IsSoftwareRenderer(renderer);
         if (_softwareRasteriser) Log.Info($"Software GL ({renderer}): shadow edges use one filtered lookup.");
-        if (new[] { Pit, Radial, Zone, Depth }.Any(p => !p.Valid))
+        if (new[] { Pit, Radial, Zone, Depth, EdgeSmooth }.Any(p => !p.Valid))
             Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
 
         _white = new Texture2D(1, 1) { Name = "White" };
@@ -253,7 +261,7 @@ internal static unsafe class RenderDevice
 
         _instanceVbo = 0;
         ReleaseShadowMap();
-        foreach (GpuProgram p in Variants.Values.Concat([Pit, Radial, Zone, Depth]))
+        foreach (GpuProgram p in Variants.Values.Concat([Pit, Radial, Zone, Depth, EdgeSmooth]))
         {
             if (p.Valid) Raylib.UnloadShader(p.Shader);
         }

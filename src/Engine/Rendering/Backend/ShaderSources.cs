@@ -276,4 +276,54 @@ internal static class ShaderSources
         in vec4 vLight;
         void main() { }
         """;
+
+    // Full-screen copy of the scene texture for the edge-smoothing pass (raylib's batch attributes).
+    public const string ScreenVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 vUv;
+        void main() {
+            vUv = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // Edge smoothing on the finished scene: pixels whose four neighbours hardly differ in brightness are kept
+    // (unfiltered reads, so flat areas cost little); on an edge, blends along its direction with two or four
+    // filtered reads across it.
+    public const string EdgeSmoothFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        uniform vec2 uTexel;
+        in vec2 vUv;
+        out vec4 finalColor;
+        const vec3 kLuma = vec3(0.299, 0.587, 0.114);
+        void main() {
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = clamp(ivec2(vUv / uTexel), ivec2(0), last);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            float lN = dot(texelFetch(texture0, min(p + ivec2(0, 1), last), 0).rgb, kLuma);
+            float lS = dot(texelFetch(texture0, max(p - ivec2(0, 1), ivec2(0)), 0).rgb, kLuma);
+            float lE = dot(texelFetch(texture0, min(p + ivec2(1, 0), last), 0).rgb, kLuma);
+            float lW = dot(texelFetch(texture0, max(p - ivec2(1, 0), ivec2(0)), 0).rgb, kLuma);
+            float lM = dot(m, kLuma);
+            float lMin = min(lM, min(min(lN, lS), min(lE, lW)));
+            float lMax = max(lM, max(max(lN, lS), max(lE, lW)));
+            if (lMax - lMin < max(0.05, lMax * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            float lNW = dot(texture(texture0, vUv + vec2(-1.0, 1.0) * uTexel).rgb, kLuma);
+            float lNE = dot(texture(texture0, vUv + vec2(1.0, 1.0) * uTexel).rgb, kLuma);
+            float lSW = dot(texture(texture0, vUv + vec2(-1.0, -1.0) * uTexel).rgb, kLuma);
+            float lSE = dot(texture(texture0, vUv + vec2(1.0, -1.0) * uTexel).rgb, kLuma);
+            vec2 dir = vec2(-((lNW + lNE) - (lSW + lSE)), (lNW + lSW) - (lNE + lSE));
+            float reduce = max((lNW + lNE + lSW + lSE) * (0.25 / 8.0), 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * uTexel;
+            vec3 a = 0.5 * (texture(texture0, vUv - dir * (1.0 / 6.0)).rgb + texture(texture0, vUv + dir * (1.0 / 6.0)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, vUv - dir * 0.5).rgb + texture(texture0, vUv + dir * 0.5).rgb);
+            float lB = dot(b, kLuma);
+            finalColor = vec4((lB < lMin || lB > lMax) ? a : b, 1.0);
+        }
+        """;
 }
