@@ -303,8 +303,12 @@ internal static unsafe class SceneRenderer
         {
             // Most of the ground is far from every opening: those tiles skip the test (and so keep the early depth test).
             GpuMesh quad = RenderDevice.GetMesh(_tileQuad ??= Mesh.Plane(1f, 1f, 1));
-            UseGround(f, g, 0, true, false);
-            Draw(quad, 0, t.First, t.Plain);
+            if (t.Plain > 0)
+            {
+                UseGround(f, g, 0, true, false);
+                Draw(quad, 0, t.First, t.Plain);
+            }
+
             if (t.Cut > 0)
             {
                 UseGround(f, g, 0, true, true);
