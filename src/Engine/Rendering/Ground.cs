@@ -16,6 +16,7 @@ public sealed class Ground : Behaviour
     private int _count;
     private Vector2 _size = new(100f, 100f);
     private Mesh? _mesh;
+    private bool _customMesh;
 
     /// <summary>Surface size along world x and z, centred on the object.</summary>
     public Vector2 Size
@@ -25,14 +26,20 @@ public sealed class Ground : Behaviour
         {
             _size = new Vector2(Math.Max(0.01f, value.X), Math.Max(0.01f, value.Y));
             _mesh = null;
+            _customMesh = false;
         }
     }
 
-    /// <summary>The surface mesh; by default a plane of <see cref="Size"/> (subdivided for the lighting).</summary>
+    /// <summary>The surface mesh; by default a plane of <see cref="Size"/>, which the window host draws as tiles
+    /// (only those near an opening test the openings). A mesh set here is drawn whole (until the size changes).</summary>
     public Mesh Mesh
     {
         get => _mesh ??= Mesh.Plane(_size.X, _size.Y, 8);
-        set => _mesh = value;
+        set
+        {
+            _mesh = value;
+            _customMesh = value != null;
+        }
     }
 
     public Material Material { get; set; } = new(ShaderKind.Ground, "Ground") { Color = new Color(0.55f, 0.58f, 0.55f) };
@@ -91,6 +98,8 @@ public sealed class Ground : Behaviour
         frame.Grounds.Add(new GroundItem
         {
             Mesh = Mesh,
+            IsPlane = !_customMesh,
+            Size = _size,
             Material = Material,
             World = Transform.LocalToWorldMatrix,
             Height = Height,

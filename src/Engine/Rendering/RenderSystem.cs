@@ -150,6 +150,7 @@ public sealed class RenderSystem : IEngineSystem
         RenderSettings.Reset();
         RenderStats.Reset();
         Screenshot.Pending.Clear();
+        DrawWorld = null; // handlers belong to the world being dropped
         _handlersSeen = null;
         _handlerList = [];
         _instance = null;

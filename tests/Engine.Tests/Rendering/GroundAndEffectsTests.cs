@@ -46,6 +46,19 @@ public class GroundAndEffectsTests
         Assert.Equal(1, g.OpeningCount);
         Assert.Equal(new Vector4(2f, 3f, 1.5f, 0f), g.Openings[0]);
         Assert.Equal(7f, g.PitDepth);
+        Assert.True(g.IsPlane, "the ground's own plane may be drawn as tiles");
+        Assert.Equal(new Vector2(100f, 100f), g.Size);
+
+        // A mesh of the caller's is drawn as it is, until a new size brings back the plane.
+        ground.Mesh = Mesh.Plane(10f, 10f, 2);
+        f = new RenderFrame();
+        RenderCollector.Build(cam, f, 2);
+        Assert.False(Assert.Single(f.Grounds).IsPlane);
+        ground.Size = new Vector2(40f, 30f);
+        f = new RenderFrame();
+        RenderCollector.Build(cam, f, 3);
+        Assert.True(Assert.Single(f.Grounds).IsPlane);
+        Assert.Equal(new Vector2(40f, 30f), f.Grounds[0].Size);
     }
 
     [Fact]

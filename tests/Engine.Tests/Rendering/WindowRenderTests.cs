@@ -76,7 +76,14 @@ public class WindowScenePathTests
 
         // The raylib build shipped for Linux exports its GL loader's table, so shadow lookups compare in hardware.
         if (OperatingSystem.IsLinux()) Assert.True(Sinkhole.Engine.Rendering.Backend.GlDirect.Available, "GL entry points not found in raylib");
-        Picture a = Picture.Load(direct), b = Picture.Load(texture);
+        var (mean, off, n) = Compare(Picture.Load(direct), Picture.Load(texture));
+        Assert.True(mean < 1.0, $"mean channel difference {mean:F2}");
+        Assert.True(off < n / 200, $"{off} of {n} pixels differ by more than 8");
+    }
+
+    /// <summary>Mean largest-channel difference over every other pixel, and how many of those differ by more than 8.</summary>
+    internal static (double Mean, int Off, int Count) Compare(Picture a, Picture b)
+    {
         Assert.True(a.Width == b.Width && a.Height == b.Height, "screenshots of different sizes");
         long total = 0;
         int off = 0, n = 0;
@@ -92,9 +99,45 @@ public class WindowScenePathTests
             }
         }
 
-        double mean = (double)total / n;
-        Assert.True(mean < 1.0, $"mean channel difference {mean:F2}");
-        Assert.True(off < n / 200, $"{off} of {n} pixels differ by more than 8");
+        return ((double)total / n, off, n);
+    }
+}
+
+[Trait("Category", "Window")]
+public class WindowGroundTileTests
+{
+    /// <summary>The fixture with a crowd of overlapping openings added (tiles that meet more openings than they
+    /// carry): drawn as tiles and drawn whole (a mesh of its own), the frames match, and no clear colour shows
+    /// through a seam between tiles.</summary>
+    [WindowFact]
+    public void Tiled_ground_draws_the_frame_of_the_whole_ground()
+    {
+        static Ground Build()
+        {
+            RenderFixture.Scene scene = RenderFixture.Build();
+            for (int i = 0; i < 6; i++)
+                scene.Ground.AddOpening(new Vector3(-9f + 0.9f * i, 0f, 9f + (i % 2) * 0.8f), 1f + 0.1f * i);
+            return scene.Ground;
+        }
+
+        string tiled = WindowCapture.Screenshot("render-ground-tiles", () => Build(), frames: 8);
+        string whole = WindowCapture.Screenshot("render-ground-whole", () => Build().Mesh = Mesh.Plane(80f, 80f, 8), frames: 8);
+
+        Picture a = Picture.Load(tiled), b = Picture.Load(whole);
+        var (mean, off, n) = WindowScenePathTests.Compare(a, b);
+        Assert.True(mean < 0.5, $"mean channel difference {mean:F2}");
+        Assert.True(off < n / 1000, $"{off} of {n} pixels differ by more than 8");
+        static bool Clear(Color32 c) => c.r > 240 && c.g < 15 && c.b > 240;
+        int seams = 0;
+        for (int y = 0; y < a.Height; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                if (Clear(a.Pixel(x, y)) && !Clear(b.Pixel(x, y))) seams++;
+            }
+        }
+
+        Assert.True(seams == 0, $"the clear colour shows through the tiled ground at {seams} pixels");
     }
 
     /// <summary>The smoothing pass changes the pixels along the scene's edges only, and the screen canvas drawn

@@ -182,11 +182,15 @@ internal static unsafe class RenderDevice
     public static GpuProgram LitProgram(bool lit, bool shadows, bool alphaClip) =>
         Variant((lit ? 1 : 0) | (shadows ? 2 : 0) | (alphaClip ? 4 : 0), ShaderSources.LitFragment, lit, shadows, alphaClip, -1);
 
-    /// <summary>The ground program testing <paramref name="holeSlots"/> openings (from <see cref="HoleSlotsFor"/>).</summary>
-    public static GpuProgram GroundProgram(bool shadows, int holeSlots) =>
-        Variant(8 | (shadows ? 2 : 0) | (holeSlots << 8), ShaderSources.GroundFragment, true, shadows, false, holeSlots);
+    /// <summary>The ground program testing <paramref name="holeSlots"/> openings (from <see cref="HoleSlotsFor"/>).
+    /// With <paramref name="tiles"/> it draws ground tiles (instances of a unit quad, see <see cref="GroundTiling"/>)
+    /// instead of the ground's mesh; with <paramref name="tileHoles"/> each tile also tests the openings it carries.</summary>
+    public static GpuProgram GroundProgram(bool shadows, int holeSlots, bool tiles = false, bool tileHoles = false) =>
+        Variant(8 | (shadows ? 2 : 0) | (tiles ? 32 : 0) | (tileHoles ? 64 : 0) | (holeSlots << 8), ShaderSources.GroundFragment, true, shadows,
+            false, holeSlots, tiles, tileHoles);
 
-    private static GpuProgram Variant(int key, string fragment, bool lit, bool shadows, bool alphaClip, int holeSlots)
+    private static GpuProgram Variant(int key, string fragment, bool lit, bool shadows, bool alphaClip, int holeSlots,
+        bool tiles = false, bool tileHoles = false)
     {
         if (shadows && _hardwareShadows) key |= 16;
         if (Variants.TryGetValue(key, out GpuProgram? p)) return p;
@@ -197,7 +201,9 @@ internal static unsafe class RenderDevice
         if (shadows && _softwareRasteriser) defines.Append("#define ONE_TAP\n");
         if (alphaClip) defines.Append("#define ALPHA_CLIP\n");
         if (holeSlots >= 0) defines.Append("#define HOLE_SLOTS ").Append(holeSlots).Append('\n');
-        p = new GpuProgram(ShaderSources.InstancedVertex, defines + fragment);
+        if (tiles) defines.Append("#define GROUND_TILES\n");
+        if (tileHoles) defines.Append("#define TILE_HOLES\n");
+        p = new GpuProgram(tiles ? ShaderSources.GroundVertex : ShaderSources.InstancedVertex, defines + fragment);
         if (!p.Valid) Log.Error("A built-in shader failed to compile (OpenGL 3.3 is needed); the 3D scene will not draw correctly.");
         Variants[key] = p;
         return p;

@@ -24,6 +24,10 @@ public readonly record struct Batch(int Start, int Count);
 public struct GroundItem
 {
     public Mesh Mesh;
+    /// <summary>True when <see cref="Mesh"/> is the ground's own flat plane of <see cref="Size"/>, which the
+    /// renderer may draw as tiles instead.</summary>
+    public bool IsPlane;
+    public Vector2 Size;
     public Material Material;
     public Matrix4x4 World;
     public float Height;

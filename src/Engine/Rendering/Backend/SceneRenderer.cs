@@ -11,6 +11,8 @@ internal static unsafe class SceneRenderer
     private static Mesh? _pitFloor;
     private static Texture2D? _particleTexture;
     private static readonly Vector4[] _holeSlots = new Vector4[Ground.MaxOpenings];
+    private static Mesh? _tileQuad;
+    private static readonly List<GroundTiles> _groundTiles = [];
 
     /// <summary>Draw calls issued since the last reset.</summary>
     public static int DrawCalls;
@@ -89,6 +91,8 @@ internal static unsafe class SceneRenderer
             }
         }
 
+        for (int i = 0; i < f.Grounds.Count; i++) total = WriteTiles(f.Grounds[i], i, total);
+
         if (total > 0) RenderDevice.UploadInstances(_instances.AsSpan(0, total * RenderDevice.InstanceFloats));
 
         Rlgl.EnableDepthTest();
@@ -112,7 +116,7 @@ internal static unsafe class SceneRenderer
         int groundBase = f.Opaque.Count + f.Transparent.Count;
         for (int i = 0; i < f.Grounds.Count; i++)
         {
-            DrawGround(f, f.Grounds[i], groundBase + i, pitBase);
+            DrawGround(f, f.Grounds[i], groundBase + i, pitBase, _groundTiles[i]);
             pitBase += 2 * f.Grounds[i].OpeningCount;
         }
 
@@ -202,10 +206,72 @@ internal static unsafe class SceneRenderer
         p.Texture("uShadowMap", 1, RenderDevice.ShadowDepthTexture);
     }
 
-    private static void DrawGround(RenderFrame f, in GroundItem g, int instance, int pitBase)
+    /// <summary>Where a ground's tiles sit in this frame's instance data; <see cref="On"/> is false when the ground is drawn whole.</summary>
+    private sealed class GroundTiles
     {
-        int slots = RenderDevice.HoleSlotsFor(g.OpeningCount);
-        GpuProgram p = RenderDevice.GroundProgram(ShadowsOn(f), slots);
+        public readonly GroundTiling Tiling = new();
+        public bool On;
+        public int First;
+        public int Plain;
+        public int Cut;
+        public int Crowded;
+    }
+
+    /// <summary>
+    /// Writes the tiles of a plain ground from instance <paramref name="next"/> on: plain tiles, then the cut tiles
+    /// that carry their openings, then the crowded ones (more openings than a tile carries), which test every
+    /// opening of the ground. Returns the next free instance.
+    /// </summary>
+    private static int WriteTiles(in GroundItem g, int index, int next)
+    {
+        while (_groundTiles.Count <= index) _groundTiles.Add(new GroundTiles());
+        GroundTiles t = _groundTiles[index];
+        GroundTiling tiling = t.Tiling;
+        t.On = g.IsPlane && tiling.Build(g.Size, g.World, g.Openings.AsSpan(0, g.OpeningCount));
+        if (!t.On) return next;
+        t.First = next;
+        t.Plain = tiling.PlainCount;
+        for (int i = 0; i < tiling.PlainCount; i++) WriteTile(next++, tiling.Plain[i], default, default, default, default);
+        t.Cut = 0;
+        for (int i = 0; i < tiling.CutCount; i++)
+        {
+            int met = tiling.CutHoleCount[i];
+            if (met > GroundTiling.TileHoles) continue;
+            int h = i * GroundTiling.TileHoles;
+            Vector4[] o = g.Openings;
+            WriteTile(next++, tiling.Cut[i], o[tiling.CutHoles[h]], met > 1 ? o[tiling.CutHoles[h + 1]] : default,
+                met > 2 ? o[tiling.CutHoles[h + 2]] : default, met > 3 ? o[tiling.CutHoles[h + 3]] : default);
+            t.Cut++;
+        }
+
+        t.Crowded = 0;
+        for (int i = 0; i < tiling.CutCount; i++)
+        {
+            if (tiling.CutHoleCount[i] <= GroundTiling.TileHoles) continue;
+            WriteTile(next++, tiling.Cut[i], default, default, default, default);
+            t.Crowded++;
+        }
+
+        return next;
+    }
+
+    private static void WriteTile(int index, Vector4 rect, Vector4 a, Vector4 b, Vector4 c, Vector4 d)
+    {
+        EnsureCapacity(index + 1);
+        fixed (float* dst = &_instances[index * RenderDevice.InstanceFloats])
+        {
+            var v = (Vector4*)dst;
+            v[0] = rect;
+            v[1] = a;
+            v[2] = b;
+            v[3] = c;
+            v[4] = d;
+        }
+    }
+
+    private static GpuProgram UseGround(RenderFrame f, in GroundItem g, int slots, bool tiles, bool tileHoles)
+    {
+        GpuProgram p = RenderDevice.GroundProgram(ShadowsOn(f), slots, tiles, tileHoles);
         Rlgl.EnableShader(p.Id);
         p.Set("uViewProj", f.ViewProjection);
         p.Set("uTexST", g.Material.GetVector(Material.MainTexStId));
@@ -213,6 +279,13 @@ internal static unsafe class SceneRenderer
         p.Texture("uMainTex", 0, RenderDevice.TextureOf(tex));
         p.Set("uTexSize", new Vector2(tex?.Width ?? 1, tex?.Height ?? 1));
         SetLighting(f, p);
+        if (tiles)
+        {
+            p.Set("uGround", g.World);
+            p.Set("uGroundSize", g.Size);
+            p.Set("uTint", g.Material.Color.ToVector4());
+        }
+
         if (slots > 0)
         {
             // Unused slots are openings of radius 0, which hold no point.
@@ -220,7 +293,40 @@ internal static unsafe class SceneRenderer
             _holeSlots.AsSpan(g.OpeningCount, slots - g.OpeningCount).Clear();
             p.Set("uHoles", _holeSlots.AsSpan(0, slots));
         }
-        Draw(RenderDevice.GetMesh(g.Mesh), 0, instance, 1);
+
+        return p;
+    }
+
+    private static void DrawGround(RenderFrame f, in GroundItem g, int instance, int pitBase, GroundTiles t)
+    {
+        if (t.On)
+        {
+            // Most of the ground is far from every opening: those tiles skip the test (and so keep the early depth test).
+            GpuMesh quad = RenderDevice.GetMesh(_tileQuad ??= Mesh.Plane(1f, 1f, 1));
+            if (t.Plain > 0)
+            {
+                UseGround(f, g, 0, true, false);
+                Draw(quad, 0, t.First, t.Plain);
+            }
+
+            if (t.Cut > 0)
+            {
+                UseGround(f, g, 0, true, true);
+                Draw(quad, 0, t.First + t.Plain, t.Cut);
+            }
+
+            if (t.Crowded > 0)
+            {
+                UseGround(f, g, RenderDevice.HoleSlotsFor(g.OpeningCount), true, false);
+                Draw(quad, 0, t.First + t.Plain + t.Cut, t.Crowded);
+            }
+        }
+        else
+        {
+            UseGround(f, g, RenderDevice.HoleSlotsFor(g.OpeningCount), false, false);
+            Draw(RenderDevice.GetMesh(g.Mesh), 0, instance, 1);
+        }
+
         if (g.OpeningCount == 0) return;
 
         _pitWall ??= Mesh.Cylinder(PitMeshRadius, 1f, PitSegments, caps: false);

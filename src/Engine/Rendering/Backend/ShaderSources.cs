@@ -3,13 +3,8 @@ namespace Sinkhole.Engine.Rendering.Backend;
 /// <summary>GLSL 330 sources of the built-in shaders.</summary>
 internal static class ShaderSources
 {
-    // Instance data: model matrix (4 x vec4, row-vector convention rows = GLSL columns) and tint.
-    public const string InstancedVertex = """
-        #version 330
-        layout(location = 0) in vec3 vertexPosition;
-        layout(location = 1) in vec2 vertexTexCoord;
-        layout(location = 2) in vec3 vertexNormal;
-        layout(location = 3) in vec4 vertexColor;
+    // The per-instance attributes (five vec4), the uniforms and the outputs every vertex shader here shares.
+    private const string InstanceInputs = """
         layout(location = 10) in vec4 instRow0;
         layout(location = 11) in vec4 instRow1;
         layout(location = 12) in vec4 instRow2;
@@ -23,6 +18,16 @@ internal static class ShaderSources
         out vec4 vColor;
         out vec2 vUv;
         out vec4 vLight;
+        """;
+
+    // Instance data: model matrix (4 x vec4, row-vector convention rows = GLSL columns) and tint.
+    public const string InstancedVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        """ + "\n" + InstanceInputs + "\n" + """
         void main() {
             mat4 model = mat4(instRow0, instRow1, instRow2, instRow3);
             vec4 world = model * vec4(vertexPosition, 1.0);
@@ -107,15 +112,62 @@ internal static class ShaderSources
         }
         """;
 
+    // Ground tiles: each instance is one rectangle of the flat ground (x0, z0, x1, z1 in the ground's space) drawn
+    // with a unit quad, and carries up to four openings (x, z, radius) the tile must cut. Texture coordinates run
+    // 0..1 across the whole ground, as on the ground's own plane. The ground is flat, so the parts of its light
+    // that depend only on the normal (the sun's angle, the ambient) are worked out here once for the fragment.
+    public const string GroundVertex = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        """ + "\n" + InstanceInputs + "\n" + """
+        uniform mat4 uGround;
+        uniform vec2 uGroundSize;
+        uniform vec4 uTint;
+        uniform vec3 uLightDir;
+        uniform vec3 uAmbient;
+        flat out vec4 vHoles[4];
+        flat out vec4 vSun;
+        void main() {
+            vec2 local = vec2(vertexPosition.x < 0.0 ? instRow0.x : instRow0.z, vertexPosition.z < 0.0 ? instRow0.y : instRow0.w);
+            vec4 world = uGround * vec4(local.x, 0.0, local.y, 1.0);
+            vWorld = world.xyz;
+            vNormal = mat3(uGround) * vec3(0.0, 1.0, 0.0);
+            vec3 n = normalize(vNormal);
+            vSun = vec4(uAmbient * mix(0.65, 1.0, n.y * 0.5 + 0.5), max(dot(n, -uLightDir), 0.0));
+            vColor = uTint;
+            vUv = (local / uGroundSize + 0.5) * uTexST.xy + uTexST.zw;
+            vLight = uLightViewProj * world;
+            vHoles[0] = instRow1;
+            vHoles[1] = instRow2;
+            vHoles[2] = instRow3;
+            vHoles[3] = instColor;
+            gl_Position = uViewProj * world;
+        }
+        """;
+
     // Ground: openings are circles (x, z, radius) in world space; fragments inside one are dropped. HOLE_SLOTS
-    // is the fixed number of openings tested (unused slots have radius 0). The ground texture is a painted map
-    // of flat areas: where it is magnified, each texel keeps its colour up to an edge a screen pixel wide,
-    // instead of the bilinear smear across the whole texel.
+    // is the fixed number of openings tested (unused slots have radius 0); TILE_HOLES tests the four a ground
+    // tile carries. The ground texture is a painted map of flat areas: where it is magnified, each texel keeps its
+    // colour up to an edge a screen pixel wide, instead of the bilinear smear across the whole texel.
     public const string GroundFragment = LightingCommon + """
 
         uniform vec2 uTexSize;
         #if HOLE_SLOTS > 0
         uniform vec4 uHoles[HOLE_SLOTS];
+        #endif
+        #ifdef TILE_HOLES
+        flat in vec4 vHoles[4];
+        #endif
+        #ifdef GROUND_TILES
+        // shade() for the flat ground: ambient (rgb) and the sun's angle (w) come from the vertex.
+        flat in vec4 vSun;
+        vec3 shadeFlat(vec3 albedo) {
+            float ndl = vSun.w;
+        #ifdef SHADOWS
+            ndl *= shadowFactor(ndl);
+        #endif
+            return albedo * (vSun.rgb + uLightColor * ndl);
+        }
         #endif
         vec2 crisp(vec2 uv) {
             vec2 t = uv * uTexSize;
@@ -130,8 +182,18 @@ internal static class ShaderSources
                 if (dot(d, d) < uHoles[i].z * uHoles[i].z) discard;
             }
         #endif
+        #ifdef TILE_HOLES
+            for (int i = 0; i < 4; i++) {
+                vec2 d = vWorld.xz - vHoles[i].xy;
+                if (dot(d, d) < vHoles[i].z * vHoles[i].z) discard;
+            }
+        #endif
             vec4 albedo = texture(uMainTex, crisp(vUv)) * vColor;
+        #ifdef GROUND_TILES
+            fragColor = vec4(shadeFlat(albedo.rgb), 1.0);
+        #else
             fragColor = vec4(shade(albedo.rgb), 1.0);
+        #endif
         }
         """;
 
