@@ -74,15 +74,7 @@ public sealed class MatchAllocationTests(ITestOutputHelper output) : MatchTestBa
         var probe = new OutsideSolver();
         try
         {
-            SceneManager.Register(4, SceneTable.MatchSceneName, MatchScene.Build);
-            MatchScene.CityOverride = city;
-            SteeringPath? path = null;
-            Sinkhole.Engine.Input.Source = new SteeringFinger(() => path);
-            SceneManager.LoadScene(4);
-            host.Step(2);
-            var gm = GameManager.Instance!;
-            var player = gm.PlayerHole!;
-            path = SteeringPath.SmallObjectTour(player.Transform.Position);
+            StartSteeredMatch(host, city);
             // The match goes on when the computer holes eat the player's hole: no return to the menu.
             if (GameObject.FindObjectOfType<MatchEnd>() is { } end) GameObject.Destroy(end);
             Assert.Equal(12, PlayersManager.Instance!.Npcs.Count);

@@ -27,6 +27,21 @@ public abstract class MatchTestBase : IDisposable
         RandomExtensions.Reseed(7);
     }
 
+    /// <summary>Loads the match of <paramref name="city"/> with a finger on the joystick that steers the tour of small
+    /// objects from the player's start (callers put <see cref="MatchScene.CityOverride"/> back).</summary>
+    internal static GameManager StartSteeredMatch(TestHost host, int city)
+    {
+        SceneManager.Register(4, SceneTable.MatchSceneName, MatchScene.Build);
+        MatchScene.CityOverride = city;
+        SteeringPath? path = null;
+        Sinkhole.Engine.Input.Source = new SteeringFinger(() => path);
+        SceneManager.LoadScene(4);
+        host.Step(2);
+        var gm = GameManager.Instance!;
+        path = SteeringPath.SmallObjectTour(gm.PlayerHole!.Transform.Position);
+        return gm;
+    }
+
     public virtual void Dispose()
     {
         Logs.Dispose();

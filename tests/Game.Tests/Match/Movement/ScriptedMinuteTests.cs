@@ -21,16 +21,9 @@ public sealed class ScriptedMinuteTests(ITestOutputHelper output)
         MatchTestBase.Prepare();
         try
         {
-            SceneManager.Register(4, Sinkhole.Game.Shell.SceneTable.MatchSceneName, MatchScene.Build);
-            MatchScene.CityOverride = city;
-            SteeringPath? path = null;
-            Sinkhole.Engine.Input.Source = new SteeringFinger(() => path);
-            SceneManager.LoadScene(4);
-            host.Step(2);
-            var gm = GameManager.Instance!;
+            var gm = MatchTestBase.StartSteeredMatch(host, city);
             var level = gm.CurrentLevel!;
             var player = gm.PlayerHole!;
-            path = SteeringPath.SmallObjectTour(player.Transform.Position);
             check?.Invoke(player, level);
 
             var every10 = new List<int>();
